@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Outbreak.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The world calls the lifecycle methods in this
+/// order: Awake (when the object is created, after a template has configured every component),
+/// OnEnable, Start (before the component's first frame), then every frame FixedUpdate (per physics
+/// step), Update and LateUpdate while the component is enabled and its object active, OnDisable,
+/// and OnDestroy at the end of the frame in which the object or component was destroyed.
+/// </summary>
+public abstract class Component
+{
+    bool enabledSelf = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enableNotified;
+    internal bool destroyRequested;
+
+    public GameObject gameObject { get; internal set; } = null!;
+
+    public World world => gameObject.world;
+
+    public string name => gameObject.name;
+
+    public Vector2 position
+    {
+        get => gameObject.position;
+        set => gameObject.position = value;
+    }
+
+    /// <summary>True once OnDestroy has run; a destroyed component receives no further calls.</summary>
+    public bool destroyed { get; internal set; }
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            gameObject?.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledSelf && !destroyed && gameObject.activeInHierarchy;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of world time,
+    /// unless this component is destroyed first.</summary>
+    public TimerHandle Invoke(Action action, double delay) => world.timers.Add(this, action, delay, 0);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/> seconds and then every
+    /// <paramref name="interval"/> seconds until cancelled or until this component is destroyed.</summary>
+    public TimerHandle InvokeRepeating(Action action, double firstDelay, double interval)
+    {
+        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), "a repeating timer needs an interval above 0");
+        return world.timers.Add(this, action, firstDelay, interval);
+    }
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
+}

@@ -1,0 +1,55 @@
+namespace Outbreak.Engine.Scene;
+
+/// <summary>
+/// The world's timers, run once per frame after Update, in order of due time (ties in order of
+/// creation). A repeating timer that fell behind by several intervals runs once per interval it
+/// missed, so a timer that counts seconds never loses any.
+/// </summary>
+public sealed class TimerQueue
+{
+    // Bounds how many catch-up runs one timer gets in one frame after a long stall.
+    const int MaxRunsPerFrame = 64;
+
+    readonly World world;
+    readonly PriorityQueue<TimerHandle, (double time, long order)> queue = new();
+    long created;
+
+    internal TimerQueue(World world) => this.world = world;
+
+    public int count => queue.Count;
+
+    /// <summary>Schedules a call without an owner component; only Cancel stops it.</summary>
+    public TimerHandle Add(Action action, double firstDelay, double interval) => Add(null, action, firstDelay, interval);
+
+    internal TimerHandle Add(Component? owner, Action action, double firstDelay, double interval)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (double.IsNaN(firstDelay) || firstDelay < 0) throw new ArgumentOutOfRangeException(nameof(firstDelay));
+        TimerHandle handle = new(owner, action, world.time + firstDelay, interval);
+        queue.Enqueue(handle, (handle.nextTime, created++));
+        return handle;
+    }
+
+    internal void RunDue()
+    {
+        double now = world.time;
+        List<TimerHandle>? again = null;
+        Dictionary<TimerHandle, int>? runs = null;
+        while (queue.TryPeek(out TimerHandle? handle, out (double time, long order) key) && key.time <= now)
+        {
+            queue.Dequeue();
+            if (handle.cancelled || handle.owner is { destroyed: true }) continue;
+            handle.action();
+            if (handle.interval <= 0 || handle.cancelled) continue;
+            handle.nextTime += handle.interval;
+            runs ??= new();
+            int n = runs.TryGetValue(handle, out int r) ? r + 1 : 1;
+            runs[handle] = n;
+            if (n >= MaxRunsPerFrame && handle.nextTime <= now) handle.nextTime = now + handle.interval;
+            if (handle.nextTime <= now) queue.Enqueue(handle, (handle.nextTime, created++));
+            else (again ??= new()).Add(handle);
+        }
+        if (again != null)
+            foreach (TimerHandle h in again) queue.Enqueue(h, (h.nextTime, created++));
+    }
+}

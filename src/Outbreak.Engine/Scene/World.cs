@@ -1,0 +1,322 @@
+using System.Numerics;
+
+namespace Outbreak.Engine.Scene;
+
+/// <summary>
+/// Owns a set of objects and runs them, one frame per <see cref="Step"/>, on the calling thread:
+/// services' BeginFrame, Start of new components, fixed physics steps (FixedUpdate, then services'
+/// FixedStep), Update, timers, LateUpdate, end-of-frame destruction, services' EndFrame.
+/// Destruction requested during a frame happens at its end, so iterating while destroying is safe.
+/// </summary>
+public sealed class World
+{
+    // A frame longer than this many physics steps drops the rest rather than spiral.
+    const int MaxFixedStepsPerFrame = 8;
+
+    readonly List<GameObject> objectList = new();
+    readonly List<Component> componentList = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> pendingAwake = new();
+    readonly List<GameObject> pendingDestroyObjects = new();
+    readonly List<Component> pendingDestroyComponents = new();
+    readonly List<IWorldService> serviceList = new();
+    readonly Dictionary<Type, IWorldService> servicesByType = new();
+    int constructionDepth;
+    double fixedAccumulator;
+    bool removedComponentsThisFrame;
+
+    public World(string name = "World", TemplateCatalog? templates = null)
+    {
+        this.name = name;
+        this.templates = templates ?? new TemplateCatalog();
+        timers = new TimerQueue(this);
+    }
+
+    public string name { get; }
+
+    public TemplateCatalog templates { get; }
+
+    public TimerQueue timers { get; }
+
+    /// <summary>The world's random source; replace it with a seeded one to fix every draw.</summary>
+    public Random random { get; set; } = new();
+
+    /// <summary>Seconds of world time since the world was made.</summary>
+    public double time { get; private set; }
+
+    /// <summary>Length of the current frame in seconds.</summary>
+    public float deltaTime { get; private set; }
+
+    /// <summary>Length of one physics step in seconds.</summary>
+    public float fixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Number of frames run so far.</summary>
+    public long frameCount { get; private set; }
+
+    /// <summary>True while a frame is running.</summary>
+    public bool inFrame { get; private set; }
+
+    public IReadOnlyList<GameObject> objects => objectList;
+
+    // ---- services ---------------------------------------------------------------------------
+
+    public T AddService<T>(T service) where T : class, IWorldService
+    {
+        if (!servicesByType.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"world '{name}' already has a {typeof(T).Name}");
+        serviceList.Add(service);
+        return service;
+    }
+
+    public T? GetService<T>() where T : class, IWorldService =>
+        servicesByType.TryGetValue(typeof(T), out IWorldService? s) ? (T)s : null;
+
+    public T GetOrAddService<T>(Func<World, T> create) where T : class, IWorldService =>
+        GetService<T>() ?? AddService(create(this));
+
+    // ---- creating and destroying -------------------------------------------------------------
+
+    /// <summary>Makes an empty active object.</summary>
+    public GameObject Create(string name, Vector2 position = default, GameObject? parent = null)
+    {
+        GameObject go = new(this, name);
+        objectList.Add(go);
+        if (parent != null) go.SetParent(parent);
+        go.position = position;
+        return go;
+    }
+
+    /// <summary>Makes an object from the named template of <see cref="templates"/>.</summary>
+    public GameObject Instantiate(string templateName, Vector2 position = default, GameObject? parent = null) =>
+        Instantiate(templates.Get(templateName), position, parent);
+
+    /// <summary>Makes an object from a template; its components are awoken once all are configured.</summary>
+    public GameObject Instantiate(IObjectTemplate template, Vector2 position = default, GameObject? parent = null)
+    {
+        BeginConstruction();
+        try
+        {
+            GameObject go = Create(template.name, position, parent);
+            template.Build(go);
+            return go;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
+    /// <summary>Between Begin and End, added components wait with Awake until the outermost End.</summary>
+    public void BeginConstruction() => constructionDepth++;
+
+    public void EndConstruction()
+    {
+        if (constructionDepth == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction");
+        if (--constructionDepth > 0) return;
+        while (pendingAwake.Count > 0)
+        {
+            Component[] batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (Component c in batch) AwakeIfActive(c);
+        }
+    }
+
+    /// <summary>Destroys the object and its descendants at the end of the current frame
+    /// (at once when no frame is running).</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.world != this) throw new InvalidOperationException($"'{go.name}' belongs to another world");
+        if (go.destroyed || go.destroyRequested) return;
+        go.destroyRequested = true;
+        pendingDestroyObjects.Add(go);
+        if (!inFrame) FlushDestroyed();
+    }
+
+    /// <summary>Removes one component at the end of the current frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.destroyed || component.destroyRequested) return;
+        component.destroyRequested = true;
+        pendingDestroyComponents.Add(component);
+        if (!inFrame) FlushDestroyed();
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    public GameObject? Find(string name)
+    {
+        foreach (GameObject go in objectList)
+            if (go.name == name && !go.destroyRequested) return go;
+        return null;
+    }
+
+    public IEnumerable<GameObject> FindWithTag(string tag)
+    {
+        foreach (GameObject go in objectList)
+            if (go.tag == tag && !go.destroyRequested && go.activeInHierarchy) yield return go;
+    }
+
+    /// <summary>Every live component of type T, on active and inactive objects alike.</summary>
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (Component c in componentList)
+            if (c is T t && !c.destroyed) yield return t;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (inFrame) throw new InvalidOperationException("Step called from inside a frame");
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime));
+        inFrame = true;
+        try
+        {
+            this.deltaTime = deltaTime;
+            time += deltaTime;
+            frameCount++;
+
+            foreach (IWorldService s in serviceList) s.BeginFrame();
+            RunPendingStarts();
+
+            fixedAccumulator += deltaTime;
+            int steps = 0;
+            while (fixedAccumulator >= fixedDeltaTime && steps < MaxFixedStepsPerFrame)
+            {
+                fixedAccumulator -= fixedDeltaTime;
+                steps++;
+                ForEachRunning(static c => c.FixedUpdate());
+                foreach (IWorldService s in serviceList) s.FixedStep(fixedDeltaTime);
+            }
+            if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
+
+            ForEachRunning(static c => c.Update());
+            timers.RunDue();
+            ForEachRunning(static c => c.LateUpdate());
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        FlushDestroyed();
+        foreach (IWorldService s in serviceList) s.EndFrame();
+    }
+
+    void ForEachRunning(Action<Component> call)
+    {
+        // Components added during the pass wait for their Start and the next frame.
+        int count = componentList.Count;
+        for (int i = 0; i < count && i < componentList.Count; i++)
+        {
+            Component c = componentList[i];
+            if (c.started && c.isActiveAndEnabled) call(c);
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        // Start may create further objects; they start in this same pass.
+        for (int guard = 0; pendingStart.Count > 0 && guard < 64; guard++)
+        {
+            Component[] batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (Component c in batch)
+            {
+                if (c.destroyed || c.started) continue;
+                if (!c.isActiveAndEnabled) continue; // starts when enabled
+                c.started = true;
+                c.Start();
+            }
+        }
+    }
+
+    // ---- lifecycle bookkeeping ------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component component)
+    {
+        componentList.Add(component);
+        if (constructionDepth > 0) pendingAwake.Add(component);
+        else AwakeIfActive(component);
+    }
+
+    void AwakeIfActive(Component c)
+    {
+        if (c.destroyed || !c.gameObject.activeInHierarchy) return; // awoken when activated
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+        }
+        RefreshEnabled(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.destroyed) return;
+        if (constructionDepth > 0 && !c.awoken) return;
+        bool shouldRun = c.enabled && c.gameObject.activeInHierarchy;
+        if (shouldRun && !c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+            shouldRun = c.enabled && c.gameObject.activeInHierarchy && !c.destroyed;
+        }
+        if (shouldRun && !c.enableNotified)
+        {
+            c.enableNotified = true;
+            c.OnEnable();
+            if (!c.started) pendingStart.Add(c);
+        }
+        else if (!shouldRun && c.enableNotified)
+        {
+            c.enableNotified = false;
+            c.OnDisable();
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        // OnDestroy may destroy more; keep going until nothing is pending.
+        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
+        {
+            Component[] components = pendingDestroyComponents.ToArray();
+            pendingDestroyComponents.Clear();
+            foreach (Component c in components) DestroyComponentNow(c);
+
+            GameObject[] objects = pendingDestroyObjects.ToArray();
+            pendingDestroyObjects.Clear();
+            foreach (GameObject go in objects) DestroyObjectNow(go);
+        }
+        if (removedComponentsThisFrame)
+        {
+            componentList.RemoveAll(static c => c.destroyed);
+            objectList.RemoveAll(static go => go.destroyed);
+            removedComponentsThisFrame = false;
+        }
+    }
+
+    void DestroyObjectNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (GameObject child in go.children.ToArray()) DestroyObjectNow(child);
+        foreach (Component c in go.components.ToArray()) DestroyComponentNow(c);
+        go.DetachFromParent();
+        go.destroyed = true;
+        removedComponentsThisFrame = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enableNotified)
+        {
+            c.enableNotified = false;
+            c.OnDisable();
+        }
+        if (c.awoken) c.OnDestroy();
+        c.destroyed = true;
+        c.gameObject.RemoveComponent(c);
+        removedComponentsThisFrame = true;
+    }
+}
