@@ -40,8 +40,17 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>Position relative to the parent (the world position when there is no parent).</summary>
-    public Vector2 localPosition { get; set; }
+    /// <summary>Position relative to the parent (the world position when there is no parent).
+    /// Every assignment raises <see cref="World.objectMoved"/>.</summary>
+    public Vector2 localPosition
+    {
+        get;
+        set
+        {
+            field = value;
+            world.RaiseObjectMoved(this);
+        }
+    }
 
     /// <summary>World position.</summary>
     public Vector2 position

@@ -58,6 +58,12 @@ public sealed class World
 
     public IReadOnlyList<GameObject> objects => objectList;
 
+    /// <summary>Raised whenever an object's local position is assigned (reparenting assigns it too).
+    /// The object's descendants move with it without an event of their own.</summary>
+    public event Action<GameObject>? objectMoved;
+
+    internal void RaiseObjectMoved(GameObject go) => objectMoved?.Invoke(go);
+
     // ---- services ---------------------------------------------------------------------------
 
     public T AddService<T>(T service) where T : class, IWorldService
@@ -299,9 +305,29 @@ public sealed class World
     void DestroyObjectNow(GameObject go)
     {
         if (go.destroyed) return;
-        foreach (GameObject child in go.children.ToArray()) DestroyObjectNow(child);
-        foreach (Component c in go.components.ToArray()) DestroyComponentNow(c);
+        // Every component of the tree is disabled before any is destroyed, so OnDisable handlers
+        // (and what they notify, such as trigger exits) still find the object's other components.
+        DisableTree(go);
+        DestroyTree(go);
         go.DetachFromParent();
+    }
+
+    void DisableTree(GameObject go)
+    {
+        foreach (GameObject child in go.children.ToArray()) DisableTree(child);
+        foreach (Component c in go.components.ToArray())
+        {
+            if (c.destroyed || !c.enableNotified) continue;
+            c.enableNotified = false;
+            c.OnDisable();
+        }
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (GameObject child in go.children.ToArray()) DestroyTree(child);
+        foreach (Component c in go.components.ToArray()) DestroyComponentNow(c);
         go.destroyed = true;
         removedComponentsThisFrame = true;
     }
