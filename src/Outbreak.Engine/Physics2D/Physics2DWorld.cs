@@ -1,0 +1,395 @@
+using System.Numerics;
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Engine.Physics2D;
+
+/// <summary>
+/// The 2D physics of one world: the registry of enabled colliders in a uniform spatial hash,
+/// overlap queries, ray casts and trigger events. Get it with <see cref="Of"/>; add one yourself
+/// with another cell size before the first collider is enabled if the default does not suit.
+///
+/// <para>Positions. Colliders follow their objects. Moved objects (and their descendants) are
+/// re-hashed lazily, at the start of each physics step and before each query, so objects may be
+/// moved at any time and the next query sees the new places.</para>
+///
+/// <para>Queries. A query returns the colliders on the mask's layers (by default every layer but
+/// "Ignore Raycast") whose shape overlaps or touches the query shape, triggers included unless
+/// <see cref="queriesHitTriggers"/> is false. Results are in collider id order: the order in which
+/// the colliders were first enabled in this world. A ray cast reports the nearest hit, ties going
+/// to the lower id; a ray that starts inside a collider hits it at distance 0.</para>
+///
+/// <para>Trigger events. A contact is a pair of overlapping (or touching) registered colliders on
+/// different objects of which at least one is a trigger. Each physics step, after the components'
+/// FixedUpdate, the step
+/// <list type="number">
+/// <item>finds the contacts of this step,</item>
+/// <item>delivers OnTriggerExit2D for every contact that ended,</item>
+/// <item>then OnTriggerEnter2D for every contact that began,</item>
+/// <item>then OnTriggerStay2D for every contact that began in an earlier step and still holds,</item>
+/// </list>
+/// each group in order of the pair (lower collider id, higher collider id). For one contact, the
+/// listeners on the lower-id collider's object are called first (with the other collider), then
+/// those on the other object, each object's listeners in component order. Every component of the
+/// object that implements <see cref="ITriggerListener2D"/> and is not destroyed is called, enabled
+/// or not. Stay is not delivered in the step of Enter. When a collider is disabled, its object
+/// deactivated or destroyed, its contacts end at once: OnTriggerExit2D is delivered right then
+/// (while the object's components are still there), in the order those contacts began. A contact
+/// that a listener ends during a step receives no later call of that step.</para>
+///
+/// <para>Everything runs on the world's thread.</para>
+/// </summary>
+public sealed class Physics2DWorld : IWorldService
+{
+    public const float DefaultCellSize = 4f;
+
+    readonly SpatialHash2D grid;
+    readonly List<Collider2D> triggers = new();
+    readonly HashSet<GameObject> movedObjects = new();
+    readonly List<Collider2D> changedShapes = new();
+    readonly List<Collider2D> scratch = new();
+    readonly List<Collider2D> candidates = new();
+    int nextId = 1;
+
+    // Trigger contacts by pair key, and the step's working sets.
+    readonly Dictionary<long, Contact> contacts = new();
+    readonly Dictionary<long, Contact> found = new();
+    readonly List<long> ended = new();
+    readonly List<long> began = new();
+    readonly List<long> held = new();
+    readonly List<Contact> endedContacts = new();
+
+    public Physics2DWorld(World world, float cellSize = DefaultCellSize)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        this.world = world;
+        grid = new SpatialHash2D(cellSize);
+        world.objectMoved += OnObjectMoved;
+    }
+
+    /// <summary>The world's physics, created with the default cell size on first use.</summary>
+    public static Physics2DWorld Of(World world) => world.GetOrAddService(static w => new Physics2DWorld(w));
+
+    public World world { get; }
+
+    public float cellSize => grid.cellSize;
+
+    /// <summary>Whether queries and ray casts report trigger colliders (default true).</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of registered colliders.</summary>
+    public int colliderCount => grid.items.Count;
+
+    /// <summary>Number of current trigger contacts.</summary>
+    public int contactCount => contacts.Count;
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void Register(Collider2D c)
+    {
+        if (c.registered) return;
+        if (c.id == 0) c.id = nextId++;
+        c.physics = this;
+        c.registered = true;
+        grid.Add(c);
+        if (c.isTrigger) AddTrigger(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        if (!c.registered || c.physics != this) return;
+        c.registered = false;
+        grid.Remove(c);
+        if (c.triggerIndex >= 0) RemoveTrigger(c);
+        if (c.shapeChangePending)
+        {
+            c.shapeChangePending = false;
+            changedShapes.Remove(c);
+        }
+        if (c.contacts.Count == 0) return;
+
+        Collider2D[] others = c.contacts.ToArray();
+        c.contacts.Clear();
+        foreach (Collider2D other in others)
+        {
+            contacts.Remove(Key(c, other));
+            other.contacts.Remove(c);
+        }
+        foreach (Collider2D other in others) Deliver(Contact.Of(c, other), TriggerCall.Exit);
+    }
+
+    internal void OnTriggerFlagChanged(Collider2D c)
+    {
+        if (c.isTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+    }
+
+    internal void OnShapeChanged(Collider2D c)
+    {
+        if (c.shapeChangePending) return;
+        c.shapeChangePending = true;
+        changedShapes.Add(c);
+    }
+
+    void AddTrigger(Collider2D c)
+    {
+        if (c.triggerIndex >= 0) return;
+        c.triggerIndex = triggers.Count;
+        triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider2D c)
+    {
+        if (c.triggerIndex < 0) return;
+        int last = triggers.Count - 1;
+        Collider2D moved = triggers[last];
+        triggers[c.triggerIndex] = moved;
+        moved.triggerIndex = c.triggerIndex;
+        triggers.RemoveAt(last);
+        c.triggerIndex = -1;
+    }
+
+    void OnObjectMoved(GameObject go)
+    {
+        if (grid.items.Count > 0) movedObjects.Add(go);
+    }
+
+    /// <summary>Brings the spatial hash up to date with moved objects and changed shapes.</summary>
+    void Sync()
+    {
+        if (movedObjects.Count > 0)
+        {
+            foreach (GameObject go in movedObjects) RefreshTree(go);
+            movedObjects.Clear();
+        }
+        if (changedShapes.Count > 0)
+        {
+            foreach (Collider2D c in changedShapes)
+            {
+                c.shapeChangePending = false;
+                if (c.registered) grid.Refresh(c);
+            }
+            changedShapes.Clear();
+        }
+    }
+
+    void RefreshTree(GameObject go)
+    {
+        IReadOnlyList<Component> components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D { registered: true } c && c.physics == this) grid.Refresh(c);
+        IReadOnlyList<GameObject> children = go.children;
+        for (int i = 0; i < children.Count; i++) RefreshTree(children[i]);
+    }
+
+    internal static bool Accepts(Collider2D c, int layerMask, bool hitTriggers) =>
+        (hitTriggers || !c.isTrigger) && LayerMask.Contains(layerMask, c.gameObject.layer);
+
+    // ---- overlap queries ------------------------------------------------------------------------
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        First(Query(QueryShape.Point(point), scratch, layerMask));
+
+    public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Point(point), scratch, layerMask).ToArray();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
+    public int OverlapPointAll(Vector2 point, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Point(point), results, layerMask).Count;
+
+    public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        First(Query(QueryShape.Circle(center, radius), scratch, layerMask));
+
+    public Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Circle(center, radius), scratch, layerMask).ToArray();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
+    public int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Circle(center, radius), results, layerMask).Count;
+
+    /// <summary>Axis-aligned box of <paramref name="size"/> centred on <paramref name="center"/>.</summary>
+    public Collider2D? OverlapBox(Vector2 center, Vector2 size, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        First(Query(QueryShape.Box(new Bounds2D(center, size)), scratch, layerMask));
+
+    public Collider2D[] OverlapBoxAll(Vector2 center, Vector2 size, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Box(new Bounds2D(center, size)), scratch, layerMask).ToArray();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
+    public int OverlapBoxAll(Vector2 center, Vector2 size, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Query(QueryShape.Box(new Bounds2D(center, size)), results, layerMask).Count;
+
+    static Collider2D? First(List<Collider2D> list)
+    {
+        Collider2D? first = list.Count > 0 ? list[0] : null;
+        list.Clear();
+        return first;
+    }
+
+    List<Collider2D> Query(in QueryShape shape, List<Collider2D> results, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        Sync();
+        candidates.Clear();
+        grid.Gather(shape.area, candidates);
+        foreach (Collider2D c in candidates)
+            if (Accepts(c, layerMask, queriesHitTriggers) && shape.Test(c)) results.Add(c);
+        candidates.Clear();
+        if (results.Count > 1) results.Sort(ById);
+        return results;
+    }
+
+    static readonly Comparison<Collider2D> ById = static (a, b) => a.id.CompareTo(b.id);
+
+    // ---- ray casts --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider on the mask's layers that the ray from <paramref name="origin"/> along
+    /// <paramref name="direction"/> meets within <paramref name="distance"/> (inclusive); the empty hit
+    /// when there is none, when the direction is zero or the distance negative.
+    /// </summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers)
+    {
+        float length = direction.Length();
+        if (!(length > 0) || float.IsInfinity(length) || !(distance >= 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
+            return default;
+        Sync();
+        grid.RaycastNearest(origin, direction / length, distance, layerMask, queriesHitTriggers, out RaycastHit2D hit);
+        return hit;
+    }
+
+    // ---- trigger events ----------------------------------------------------------------------------
+
+    void IWorldService.FixedStep(float deltaTime) => StepTriggers();
+
+    void StepTriggers()
+    {
+        Sync();
+        FindContacts();
+
+        ended.Clear();
+        began.Clear();
+        held.Clear();
+        foreach (long key in contacts.Keys)
+            if (!found.ContainsKey(key)) ended.Add(key);
+        foreach (long key in found.Keys)
+            (contacts.ContainsKey(key) ? held : began).Add(key);
+        ended.Sort();
+        began.Sort();
+        held.Sort();
+
+        endedContacts.Clear();
+        foreach (long key in ended)
+        {
+            Contact ct = contacts[key];
+            contacts.Remove(key);
+            ct.first.contacts.Remove(ct.second);
+            ct.second.contacts.Remove(ct.first);
+            endedContacts.Add(ct);
+        }
+        // The step is never re-entered and listeners cannot touch these lists, so they are walked
+        // directly; a contact that a listener ends meanwhile is skipped through the checks below.
+        foreach (Contact ct in endedContacts) Deliver(ct, TriggerCall.Exit);
+        foreach (long key in began)
+        {
+            Contact ct = found[key];
+            if (!ct.first.registered || !ct.second.registered || contacts.ContainsKey(key)) continue;
+            contacts.Add(key, ct);
+            ct.first.contacts.Add(ct.second);
+            ct.second.contacts.Add(ct.first);
+            Deliver(ct, TriggerCall.Enter);
+        }
+        foreach (long key in held)
+            if (contacts.TryGetValue(key, out Contact ct)) Deliver(ct, TriggerCall.Stay);
+        found.Clear();
+        endedContacts.Clear();
+    }
+
+    void FindContacts()
+    {
+        found.Clear();
+        foreach (Collider2D t in triggers)
+        {
+            candidates.Clear();
+            grid.Gather(t.bounds, candidates);
+            foreach (Collider2D other in candidates)
+            {
+                if (other == t || other.gameObject == t.gameObject) continue;
+                long key = Key(t, other);
+                if (found.ContainsKey(key) || !t.Overlaps(other)) continue;
+                found.Add(key, Contact.Of(t, other));
+            }
+        }
+        candidates.Clear();
+    }
+
+    void Deliver(Contact ct, TriggerCall call)
+    {
+        DeliverTo(ct.first.gameObject, ct, ct.second, call);
+        DeliverTo(ct.second.gameObject, ct, ct.first, call);
+    }
+
+    void DeliverTo(GameObject go, Contact ct, Collider2D other, TriggerCall call)
+    {
+        IReadOnlyList<Component> components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ITriggerListener2D listener || components[i].destroyed) continue;
+            // An earlier listener may have ended the contact; then nobody hears more of it.
+            if (call != TriggerCall.Exit && !contacts.ContainsKey(Key(ct.first, ct.second))) return;
+            switch (call)
+            {
+                case TriggerCall.Enter: listener.OnTriggerEnter2D(other); break;
+                case TriggerCall.Stay: listener.OnTriggerStay2D(other); break;
+                default: listener.OnTriggerExit2D(other); break;
+            }
+        }
+    }
+
+    static long Key(Collider2D a, Collider2D b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    enum TriggerCall { Enter, Stay, Exit }
+
+    /// <summary>A pair of colliders, the lower id first.</summary>
+    readonly struct Contact(Collider2D first, Collider2D second)
+    {
+        public readonly Collider2D first = first;
+        public readonly Collider2D second = second;
+
+        public static Contact Of(Collider2D a, Collider2D b) => a.id < b.id ? new(a, b) : new(b, a);
+    }
+
+    readonly struct QueryShape
+    {
+        readonly int kind; // 0 point, 1 circle, 2 box
+        readonly Vector2 center;
+        readonly float radius;
+        public readonly Bounds2D area;
+
+        QueryShape(int kind, Vector2 center, float radius, Bounds2D area)
+        {
+            this.kind = kind;
+            this.center = center;
+            this.radius = radius;
+            this.area = area;
+        }
+
+        public static QueryShape Point(Vector2 p) => new(0, p, 0, new Bounds2D(p, Vector2.Zero));
+
+        public static QueryShape Circle(Vector2 c, float r)
+        {
+            r = MathF.Abs(r);
+            return new(1, c, r, new Bounds2D(c, new Vector2(r * 2)));
+        }
+
+        public static QueryShape Box(Bounds2D b) => new(2, b.center, 0, b);
+
+        public bool Test(Collider2D c) => kind switch
+        {
+            0 => c.OverlapPoint(center),
+            1 => c.OverlapsCircle(center, radius),
+            _ => c.OverlapsBox(area),
+        };
+    }
+}
