@@ -133,7 +133,8 @@ public sealed class World
     {
         if (go.world != this) throw new InvalidOperationException($"'{go.name}' belongs to another world");
         if (go.destroyed || go.destroyRequested) return;
-        go.destroyRequested = true;
+        // The whole tree counts as gone from now on (IsAlive, Find); the root takes it down.
+        foreach (GameObject d in go.SelfAndDescendants()) d.destroyRequested = true;
         pendingDestroyObjects.Add(go);
         if (!inFrame) FlushDestroyed();
     }
