@@ -1,0 +1,109 @@
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Engine.Tests.Scene;
+
+public class TimerTests
+{
+    readonly World world = new("test");
+
+    sealed class Owner : Component;
+
+    Owner MakeOwner() => world.Create("owner").AddComponent<Owner>();
+
+    /// <summary>Steps the world in equal frames and returns the world times at which the timer ran.</summary>
+    List<double> Run(Func<Action, TimerHandle> schedule, float frame, int frames, Action<int, TimerHandle>? beforeFrame = null)
+    {
+        List<double> runs = new();
+        TimerHandle handle = schedule(() => runs.Add(world.time));
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke(i, handle);
+            world.Step(frame);
+        }
+        return runs;
+    }
+
+    [Fact]
+    public void RepeatingTimerWaitsTheFirstDelayThenRunsEveryInterval()
+    {
+        Owner owner = MakeOwner();
+        List<double> runs = Run(a => owner.InvokeRepeating(a, 0.5, 0.25), 0.25f, 6);
+        Assert.Equal([0.5, 0.75, 1.0, 1.25, 1.5], runs);
+    }
+
+    [Fact]
+    public void OneShotTimerRunsOnce()
+    {
+        Owner owner = MakeOwner();
+        Assert.Equal([0.5], Run(a => owner.Invoke(a, 0.5), 0.25f, 8));
+    }
+
+    [Fact]
+    public void CancelStopsFurtherRuns()
+    {
+        Owner owner = MakeOwner();
+        List<double> runs = Run(a => owner.InvokeRepeating(a, 0.25, 0.25), 0.25f, 8,
+            (frame, handle) => { if (frame == 3) handle.Cancel(); });
+        Assert.Equal([0.25, 0.5, 0.75], runs);
+    }
+
+    [Fact]
+    public void DestroyingTheOwnerStopsItsTimers()
+    {
+        Owner owner = MakeOwner();
+        List<double> runs = Run(a => owner.InvokeRepeating(a, 0.25, 0.25), 0.25f, 8,
+            (frame, _) => { if (frame == 2) world.Destroy(owner.gameObject); });
+        Assert.Equal([0.25, 0.5], runs);
+    }
+
+    [Fact]
+    public void TimerWithoutOwnerRunsUntilCancelled()
+    {
+        List<double> runs = Run(a => world.timers.Add(a, 0.25, 0.5), 0.25f, 6);
+        Assert.Equal([0.25, 0.75, 1.25], runs);
+    }
+
+    [Fact]
+    public void LongFrameCatchesUpOnceForEveryMissedInterval()
+    {
+        Owner owner = MakeOwner();
+        int count = 0;
+        owner.InvokeRepeating(() => count++, 0.25, 0.25);
+        world.Step(2f);
+        Assert.Equal(8, count);
+        world.Step(0.25f);
+        Assert.Equal(9, count);
+    }
+
+    [Fact]
+    public void TimerScheduledInUpdateWithNoDelayRunsThatFrame()
+    {
+        GameObject go = world.Create("a");
+        ScheduleInUpdate c = go.AddComponent<ScheduleInUpdate>();
+        world.Step(0.1f);
+        Assert.Equal(1, c.runs);
+    }
+
+    sealed class ScheduleInUpdate : Component
+    {
+        public int runs;
+        bool scheduled;
+
+        protected internal override void Update()
+        {
+            if (scheduled) return;
+            scheduled = true;
+            Invoke(() => runs++, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5, 0)]
+    [InlineData(-1, 1)]
+    [InlineData(double.NaN, 1)]
+    public void BadTimerArgumentsAreRefused(double firstDelay, double interval)
+    {
+        Owner owner = MakeOwner();
+        Assert.Throws<ArgumentOutOfRangeException>(() => owner.InvokeRepeating(() => { }, firstDelay, interval));
+    }
+}
