@@ -51,8 +51,8 @@ public sealed class Physics2DWorld : IWorldService
     int nextId = 1;
 
     // Trigger contacts by pair key, and the step's working sets.
-    readonly Dictionary<long, Contact> contacts = new();
-    readonly Dictionary<long, Contact> found = new();
+    readonly Dictionary<long, Contact> contacts = new(LongKeyComparer.instance);
+    readonly Dictionary<long, Contact> found = new(LongKeyComparer.instance);
     readonly List<long> ended = new();
     readonly List<long> began = new();
     readonly List<long> held = new();
@@ -190,7 +190,7 @@ public sealed class Physics2DWorld : IWorldService
         First(Query(QueryShape.Point(point), scratch, layerMask));
 
     public Collider2D[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        Query(QueryShape.Point(point), scratch, layerMask).ToArray();
+        ToArrayAndClear(Query(QueryShape.Point(point), scratch, layerMask));
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
     public int OverlapPointAll(Vector2 point, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
@@ -200,7 +200,7 @@ public sealed class Physics2DWorld : IWorldService
         First(Query(QueryShape.Circle(center, radius), scratch, layerMask));
 
     public Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        Query(QueryShape.Circle(center, radius), scratch, layerMask).ToArray();
+        ToArrayAndClear(Query(QueryShape.Circle(center, radius), scratch, layerMask));
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
     public int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
@@ -211,11 +211,18 @@ public sealed class Physics2DWorld : IWorldService
         First(Query(QueryShape.Box(new Bounds2D(center, size)), scratch, layerMask));
 
     public Collider2D[] OverlapBoxAll(Vector2 center, Vector2 size, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        Query(QueryShape.Box(new Bounds2D(center, size)), scratch, layerMask).ToArray();
+        ToArrayAndClear(Query(QueryShape.Box(new Bounds2D(center, size)), scratch, layerMask));
 
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
     public int OverlapBoxAll(Vector2 center, Vector2 size, List<Collider2D> results, int layerMask = LayerMask.DefaultRaycastLayers) =>
         Query(QueryShape.Box(new Bounds2D(center, size)), results, layerMask).Count;
+
+    static Collider2D[] ToArrayAndClear(List<Collider2D> list)
+    {
+        Collider2D[] result = list.ToArray();
+        list.Clear();
+        return result;
+    }
 
     static Collider2D? First(List<Collider2D> list)
     {

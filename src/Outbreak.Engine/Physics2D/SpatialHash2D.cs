@@ -15,7 +15,7 @@ internal sealed class SpatialHash2D
     // Cell coordinates are kept well inside the int range so spans never overflow.
     const int CellLimit = 1 << 28;
 
-    readonly Dictionary<long, List<Collider2D>> cells = new();
+    readonly Dictionary<long, List<Collider2D>> cells = new(LongKeyComparer.instance);
     readonly Stack<List<Collider2D>> spareLists = new();
     readonly List<Collider2D> oversized = new();
     int stamp;
