@@ -36,7 +36,7 @@ public static class CommonOptions
     {
         return new Option<string?>("--content")
         {
-            Description = "content folder to load (default: the one beside the program, or the repository's)",
+            Description = "content folder to load (default: the repository's content/ when built in it, else the copy beside the program)",
             HelpName = "dir",
         };
     }

@@ -1,9 +1,10 @@
 namespace Outbreak;
 
 /// <summary>
-/// Finds the content folder: the one the build copies beside the program, or else the
-/// repository's own (a folder holding Outbreak.slnx and content/) above the program or the
-/// current directory.
+/// Finds the content folder. A program built inside the repository (a folder holding
+/// Outbreak.slnx and content/ above it) uses the repository's own content, so edits and deleted
+/// files count at once; otherwise the copy the build puts beside the program; otherwise the
+/// repository above the current directory.
 /// </summary>
 public static class ContentLocator
 {
@@ -11,9 +12,11 @@ public static class ContentLocator
 
     public static string? Find()
     {
+        string? repository = FindInRepository(AppContext.BaseDirectory);
+        if (repository != null) return repository;
         string beside = Path.Combine(AppContext.BaseDirectory, FolderName);
         if (Directory.Exists(beside)) return beside;
-        return FindInRepository(AppContext.BaseDirectory) ?? FindInRepository(Environment.CurrentDirectory);
+        return FindInRepository(Environment.CurrentDirectory);
     }
 
     /// <summary>The content folder an option names, or the one <see cref="Find"/> finds; null with the reason.</summary>

@@ -271,7 +271,15 @@ public sealed class ContentLoader
             ConfigurableMember? member = values.FindMember(members, type, keyNode, null);
             if (member == null) continue;
             ValueSource? value = values.Read(valueNode, member.type, member.name);
-            if (value != null) member.SetSlow(definition, value.Create());
+            if (value == null) continue;
+            try
+            {
+                member.SetSlow(definition, value.Create());
+            }
+            catch (TargetInvocationException e)
+            {
+                context.Error(valueNode, $"{member.name}: {e.InnerException?.Message ?? e.Message}");
+            }
         }
     }
 

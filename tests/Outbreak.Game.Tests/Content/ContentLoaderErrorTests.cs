@@ -55,6 +55,7 @@ public class ContentLoaderErrorTests
         { "items/x.yaml", "--- !TestWeapon\nname: W\nelement: Water\n", "items/x.yaml:3:10", "element: expected one of Fire, Ice" },
         { "skills/x.yaml", "--- !TestDamageSkill\nname: F\ndamage: 5\n", "skills/x.yaml:3:9", "damage: expected a mapping of TestLinear fields" },
         { "skills/x.yaml", "--- !TestDamageSkill\nname: F\ndamage: { baseValue: 1, bonus: 2 }\n", "skills/x.yaml:3:25", "damage: TestLinear has no field 'bonus'" },
+        { "items/x.yaml", "--- !TestPotion\nname: P\ncharges: -1\n", "items/x.yaml:3:10", "charges: charges cannot be negative" },
         { "items/x.yaml", "--- !TestPotion\nname: P\nmaxStack: !Big 5\n", "items/x.yaml:3:11", "unexpected tag !Big" },
         // references
         { "items/x.yaml", "--- !TestWeapon\nname: Bow\nrequiredAmmo: Arow\n", "items/x.yaml:3:15", "requiredAmmo: no TestItem named 'Arow'" },

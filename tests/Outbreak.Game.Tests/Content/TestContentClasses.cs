@@ -35,6 +35,12 @@ public abstract class TestUsableItem : TestItem
 public class TestPotion : TestUsableItem
 {
     public int usageHealth;
+
+    public int charges
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "charges cannot be negative");
+    }
 }
 
 public class TestAmmo : TestItem { }
