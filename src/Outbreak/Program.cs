@@ -1,12 +1,6 @@
-using System.CommandLine;
-
 namespace Outbreak;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        RootCommand root = new("Outbreak: a top-down 2D online role-playing game.");
-        return root.Parse(args).Invoke();
-    }
+    public static int Main(string[] args) => OutbreakCommandLine.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,58 @@
+using System.CommandLine;
+
+namespace Outbreak;
+
+/// <summary>The options every role shares, each made fresh for the command that takes it.</summary>
+public static class CommonOptions
+{
+    public const int DefaultPort = 7777;
+    public const int DefaultTickRate = 30;
+
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Outbreak");
+
+    public static Option<int> Port() =>
+        WholeNumber("--port", "UDP port of the game server (1 to 65535)", DefaultPort, 1, 65535);
+
+    public static Option<string> DataDirectory()
+    {
+        Option<string> option = new("--data-dir")
+        {
+            Description = "folder for the server's database and other files; created if missing",
+            DefaultValueFactory = _ => DefaultDataDirectory,
+            HelpName = "dir",
+        };
+        option.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--data-dir needs a folder path");
+        });
+        return option;
+    }
+
+    public static Option<int> TickRate() =>
+        WholeNumber("--tick-rate", "server world updates per second (1 to 1000)", DefaultTickRate, 1, 1000);
+
+    public static Option<string?> Content()
+    {
+        return new Option<string?>("--content")
+        {
+            Description = "content folder to load (default: the repository's content/ when built in it, else the copy beside the program)",
+            HelpName = "dir",
+        };
+    }
+
+    /// <summary>An option holding a whole number within [min, max]; anything else is a parse error.</summary>
+    static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value)
+                || value < min || value > max)
+                result.AddError($"{name} must be a whole number from {min} to {max}, not '{text}'");
+            return value;
+        },
+    };
+}

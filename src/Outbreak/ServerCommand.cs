@@ -1,0 +1,53 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging;
+using Outbreak.Engine.Logging;
+
+namespace Outbreak;
+
+/// <summary>`outbreak server`: the dedicated server, logging to the console until Ctrl+C or SIGTERM.</summary>
+public static class ServerCommand
+{
+    public static Command Create(TextWriter error)
+    {
+        Option<int> port = CommonOptions.Port();
+        Option<string> dataDirectory = CommonOptions.DataDirectory();
+        Option<int> tickRate = CommonOptions.TickRate();
+        Option<string?> content = CommonOptions.Content();
+        Command command = new("server", "Run the dedicated server (no window) until Ctrl+C or SIGTERM.")
+        {
+            port, dataDirectory, tickRate, content,
+        };
+        command.SetAction(parse =>
+        {
+            string? data = DataDirectory.Prepare(parse.GetValue(dataDirectory)!, out string? problem);
+            string? contentDirectory = data == null ? null : ContentLocator.Resolve(parse.GetValue(content), out problem);
+            if (data == null || contentDirectory == null)
+            {
+                error.WriteLine($"error: {problem}");
+                return ExitCodes.Usage;
+            }
+            return Run(new ServerSettings(parse.GetValue(port), data, parse.GetValue(tickRate), contentDirectory));
+        });
+        return command;
+    }
+
+    public static int Run(ServerSettings settings)
+    {
+        ILoggerFactory factory = ServerConsoleFormatter.CreateFactory();
+        Log.factory = factory;
+        try
+        {
+            using ShutdownSignal shutdown = new();
+            ServerHost host = new(settings);
+            if (!host.Start()) return ExitCodes.Failure;
+            host.Run(shutdown.token);
+            host.Stop();
+            return ExitCodes.Success;
+        }
+        finally
+        {
+            Log.factory = null;
+            factory.Dispose(); // writes out every queued line before the process ends
+        }
+    }
+}
