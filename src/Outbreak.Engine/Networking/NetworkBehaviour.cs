@@ -1,0 +1,423 @@
+using System.Reflection;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Engine.Networking;
+
+/// <summary>
+/// Base of networked components. Declare replicated state as readonly field objects
+/// (<c>public readonly SyncVar&lt;int&gt; level = new(1);</c>, <see cref="SyncList{T}"/>,
+/// <see cref="SyncDictionary{TKey,TValue}"/>); declaration order (base class first) is the wire order.
+/// Declare remote calls as methods marked <see cref="CommandAttribute"/>, <see cref="ClientRpcAttribute"/>
+/// or <see cref="TargetRpcAttribute"/> and send them with <c>Command(CmdUseSkill, index, direction)</c>,
+/// <c>Rpc(RpcOnDamageReceived, amount, type)</c> or <c>TargetRpc(TargetMsgInfo, text)</c>.
+///
+/// Lifecycle: Awake when the object is created (on every side); on the server OnStartServer when it
+/// is spawned; on a client, after the spawned state has been applied, OnStartClient and then, for the
+/// client's own player object, OnStartLocalPlayer; Start before the object's first frame (on either
+/// side after the calls above); OnStopServer / OnStopClient when it is unspawned or destroyed.
+/// </summary>
+public abstract class NetworkBehaviour : Component
+{
+    internal readonly SyncObject[] syncObjects;
+    readonly NetworkBehaviourType typeInfo;
+    internal NetworkIdentity? identity;
+    internal byte componentIndex;
+    internal ulong syncObjectDirtyMask;
+    internal bool customDirty;
+    internal double lastSyncTime = double.NegativeInfinity;
+    NetworkServer? cachedServer;
+    NetworkClient? cachedClient;
+
+    protected NetworkBehaviour()
+    {
+        // Field initialisers of the derived class have run already, so the field objects exist.
+        typeInfo = NetworkBehaviourType.Of(GetType());
+        syncObjects = new SyncObject[typeInfo.syncObjectGetters.Length];
+        for (int i = 0; i < syncObjects.Length; i++)
+        {
+            SyncObject so = typeInfo.syncObjectGetters[i](this)
+                ?? throw new InvalidOperationException($"{GetType().Name}.{typeInfo.syncObjectNames[i]} must be initialised where it is declared");
+            so.owner = this;
+            so.index = i;
+            syncObjects[i] = so;
+        }
+    }
+
+    /// <summary>Least time between two updates of this component to clients, in seconds.</summary>
+    public float syncInterval { get; set; } = 0.1f;
+
+    public NetworkIdentity netIdentity => identity ??= GetComponent<NetworkIdentity>()
+        ?? throw new InvalidOperationException($"'{name}' has networked components but no NetworkIdentity");
+
+    public uint netId => netIdentity.netId;
+
+    /// <summary>True in a world whose server is running.</summary>
+    public bool isServer => (cachedServer ??= world.GetService<NetworkServer>())?.active == true;
+
+    /// <summary>True in a world whose client is running.</summary>
+    public bool isClient => (cachedClient ??= world.GetService<NetworkClient>())?.active == true;
+
+    /// <summary>Client: this client owns the object (its commands are accepted).</summary>
+    public bool isOwned => identity?.isOwned == true;
+
+    /// <summary>Client: the object is this client's player object.</summary>
+    public bool isLocalPlayer => identity?.isLocalPlayer == true;
+
+    /// <summary>Server: the connection that owns the object.</summary>
+    public NetworkConnection? connectionToClient => identity?.connectionToClient;
+
+    /// <summary>Client: the connection to the server.</summary>
+    public NetworkConnection? connectionToServer => identity?.connectionToServer;
+
+    /// <summary>The network time of this world's side, in seconds (see <see cref="NetworkTime"/>).</summary>
+    public double networkTime => NetworkTime.Of(world);
+
+    /// <summary>True on a client's replica: its state comes from the server.</summary>
+    internal bool isReplica => identity?.isClient == true;
+
+    internal bool isDirty => syncObjectDirtyMask != 0 || customDirty;
+
+    public virtual void OnStartServer() { }
+
+    public virtual void OnStopServer() { }
+
+    public virtual void OnStartClient() { }
+
+    public virtual void OnStopClient() { }
+
+    public virtual void OnStartLocalPlayer() { }
+
+    /// <summary>Marks the component changed so that <see cref="OnSerialize"/> runs at its next
+    /// synchronisation; for components with their own serialization.</summary>
+    public void SetDirty()
+    {
+        if (isReplica) return;
+        customDirty = true;
+        identity?.OnBehaviourDirty();
+    }
+
+    internal void OnSyncObjectChanged(int index)
+    {
+        syncObjectDirtyMask |= 1UL << index;
+        identity?.OnBehaviourDirty();
+    }
+
+    internal void ClearDirty()
+    {
+        syncObjectDirtyMask = 0;
+        customDirty = false;
+        foreach (SyncObject so in syncObjects) so.ClearChanges();
+    }
+
+    /// <summary>
+    /// Writes this component's state. The full state (<paramref name="initialState"/>) when the object
+    /// is spawned for a client, otherwise what changed. By default the full state is every field
+    /// object in order, and an update is a varuint mask of the changed field objects followed by each
+    /// one's delta. Override both this and <see cref="OnDeserialize"/> for a layout of one's own.
+    /// </summary>
+    public virtual void OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            foreach (SyncObject so in syncObjects) so.WriteFull(writer);
+            return;
+        }
+        writer.WriteVarUInt(syncObjectDirtyMask);
+        for (int i = 0; i < syncObjects.Length; i++)
+            if ((syncObjectDirtyMask & (1UL << i)) != 0) syncObjects[i].WriteDelta(writer);
+    }
+
+    /// <summary>Applies what <see cref="OnSerialize"/> wrote; runs on clients.</summary>
+    public virtual void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            foreach (SyncObject so in syncObjects) so.ReadFull(reader);
+            return;
+        }
+        ulong mask = reader.ReadVarUInt();
+        if (syncObjects.Length < 64 && mask >> syncObjects.Length != 0)
+            throw new NetworkReadException($"{GetType().Name}: change mask {mask:x} names fields it does not have");
+        for (int i = 0; i < syncObjects.Length; i++)
+            if ((mask & (1UL << i)) != 0) syncObjects[i].ReadDelta(reader);
+    }
+
+    /// <summary>Server-only guard: true if this world's server runs; otherwise logs
+    /// "[Server] function '<paramref name="signature"/>' called when server was not active".</summary>
+    protected bool ServerActive(string signature) => RoleGuard.Server(world, signature);
+
+    /// <summary>Client-only guard, like <see cref="ServerActive"/>.</summary>
+    protected bool ClientActive(string signature) => RoleGuard.Client(world, signature);
+
+    // ---- remote calls ------------------------------------------------------------------------
+
+    NetworkWriter? BeginCall(Delegate method, RemoteCallKind kind, out RemoteCall? call)
+    {
+        MethodInfo info = method.Method;
+        call = typeInfo.Find(info);
+        if (call == null || call.kind != kind || method.Target != this)
+            throw new InvalidOperationException($"{info.Name} is not a {RemoteCall.KindLabel(kind)} of this {GetType().Name}");
+        NetworkIdentity? id = identity ?? GetComponent<NetworkIdentity>();
+        if (kind == RemoteCallKind.Command)
+        {
+            if (id?.isClient != true || !isClient)
+            {
+                if (isServer) Log.Warning(call.WrongRole(onServer: true));
+                return null;
+            }
+            if (!id.isOwned)
+            {
+                Log.Warning($"Command {call.name} called on an object this client does not own.");
+                return null;
+            }
+            return id.client!.BeginCall(id, componentIndex, call.index);
+        }
+        if (id?.isServer != true || !isServer)
+        {
+            if (isClient) Log.Warning(call.WrongRole(onServer: false));
+            return null;
+        }
+        return id.server!.BeginCall(id, componentIndex, call.index);
+    }
+
+    void EndCall(RemoteCall call, NetworkWriter writer)
+    {
+        NetworkIdentity id = identity!;
+        if (call.kind == RemoteCallKind.Command) id.client!.EndCommand(writer, call.channel);
+        else id.server!.EndCall(id, writer, call.channel, ownerOnly: call.kind == RemoteCallKind.TargetRpc);
+    }
+
+    internal RemoteCall? GetCall(ushort index) => index < typeInfo.calls.Length ? typeInfo.calls[index] : null;
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command(Action method)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1>(Action<T1> method, T1 a1)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the owning client to the server.</summary>
+    protected void Command<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        w.Write(a6);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc(Action method)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1>(Action<T1> method, T1 a1)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to every observer.</summary>
+    protected void Rpc<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        w.Write(a6);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc(Action method)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1>(Action<T1> method, T1 a1)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        EndCall(call!, w);
+    }
+
+    /// <summary>Sends a call from the server to the owning client.</summary>
+    protected void TargetRpc<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
+        if (w == null) return;
+        w.Write(a1);
+        w.Write(a2);
+        w.Write(a3);
+        w.Write(a4);
+        w.Write(a5);
+        w.Write(a6);
+        EndCall(call!, w);
+    }
+}

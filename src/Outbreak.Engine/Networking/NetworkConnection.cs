@@ -1,0 +1,139 @@
+using Outbreak.Engine.Logging;
+
+namespace Outbreak.Engine.Networking;
+
+/// <summary>
+/// One connection between a server and a client, seen from either side. Messages sent within a tick
+/// are batched per channel into as few datagrams as the packet size allows and leave at the end of
+/// the tick. A connection starts unauthenticated; on the server it becomes ready (it observes world
+/// objects) when it gets a player object.
+/// </summary>
+public sealed class NetworkConnection
+{
+    readonly ITransport transport;
+    readonly NetworkWriter[] batches = new NetworkWriter[Channels.Count];
+    internal readonly HashSet<NetworkIdentity> observingSet = new();
+    internal readonly HashSet<NetworkIdentity> ownedSet = new();
+    bool oversizeLogged;
+
+    internal NetworkConnection(ITransport transport, int connectionId, bool isOnServer)
+    {
+        this.transport = transport;
+        this.connectionId = connectionId;
+        this.isOnServer = isOnServer;
+        for (int i = 0; i < batches.Length; i++) batches[i] = new NetworkWriter(1500);
+    }
+
+    /// <summary>The transport's id of the connection.</summary>
+    public int connectionId { get; }
+
+    /// <summary>True for the server's end of the connection.</summary>
+    public bool isOnServer { get; }
+
+    public bool isConnected { get; internal set; } = true;
+
+    public bool isAuthenticated { get; internal set; }
+
+    /// <summary>Server: the connection observes world objects (set when it gets a player object).</summary>
+    public bool isReady { get; internal set; }
+
+    /// <summary>Server: the player object of the connection, if it has one.</summary>
+    public NetworkIdentity? identity { get; internal set; }
+
+    /// <summary>Server: the objects spawned on this connection.</summary>
+    public IReadOnlyCollection<NetworkIdentity> observing => observingSet;
+
+    /// <summary>Server: the objects this connection owns.</summary>
+    public IReadOnlyCollection<NetworkIdentity> owned => ownedSet;
+
+    /// <summary>Free slot for the game's own data about the connection (the account, for example).</summary>
+    public object? authenticationData { get; set; }
+
+    /// <summary>Smoothed round-trip time in seconds.</summary>
+    public double rtt { get; internal set; }
+
+    /// <summary>When the connection came up, in the local world's time.</summary>
+    public double connectedAt { get; internal set; }
+
+    public long bytesSent { get; private set; }
+
+    public long bytesReceived { get; internal set; }
+
+    public long datagramsSent { get; private set; }
+
+    internal readonly FaultCounter faults = new();
+    internal NetworkServer? server;
+    internal NetworkClient? client;
+
+    /// <summary>Queues a registered message; it leaves with the batch at the end of the tick.</summary>
+    public void Send<T>(T message, int channel = Channels.Reliable)
+    {
+        if (!isConnected) return;
+        NetworkWriter framed = FramedScratch();
+        MessageFraming.Frame(framed, message);
+        SendFramed(framed.span, channel);
+    }
+
+    [ThreadStatic] static NetworkWriter? framedScratch;
+
+    internal static NetworkWriter FramedScratch()
+    {
+        NetworkWriter w = framedScratch ??= new NetworkWriter(1024);
+        w.Reset();
+        return w;
+    }
+
+    /// <summary>Queues bytes that already hold one or more framed messages.</summary>
+    internal void SendFramed(ReadOnlySpan<byte> framed, int channel)
+    {
+        if (!isConnected) return;
+        NetworkWriter batch = batches[channel];
+        int max = transport.GetMaxPacketSize(connectionId, channel);
+        if (batch.position > 0 && batch.position + framed.Length > max) FlushChannel(channel);
+        if (framed.Length > max)
+        {
+            if (channel == Channels.Reliable)
+            {
+                Transmit(framed, channel);
+            }
+            else if (!oversizeLogged)
+            {
+                oversizeLogged = true;
+                Log.Warning($"Connection {connectionId}: dropped an unreliable message of {framed.Length} bytes, larger than a packet ({max})");
+            }
+            return;
+        }
+        batch.WriteBytes(framed);
+    }
+
+    internal void Flush()
+    {
+        for (int c = 0; c < batches.Length; c++) FlushChannel(c);
+    }
+
+    void FlushChannel(int channel)
+    {
+        NetworkWriter batch = batches[channel];
+        if (batch.position == 0) return;
+        Transmit(batch.span, channel);
+        batch.Reset();
+    }
+
+    void Transmit(ReadOnlySpan<byte> data, int channel)
+    {
+        if (!transport.Send(connectionId, data, channel)) return;
+        bytesSent += data.Length;
+        datagramsSent++;
+    }
+
+    /// <summary>Sends what is queued, then closes the connection; the other side receives
+    /// <paramref name="reason"/> as the disconnect text.</summary>
+    public void Disconnect(string? reason = null)
+    {
+        if (!isConnected) return;
+        Flush();
+        transport.Disconnect(connectionId, reason);
+    }
+
+    public override string ToString() => $"connection {connectionId}";
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Reflection;
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Engine.Networking;
+
+/// <summary>
+/// The registry of wire layouts: one writer and one reader per type. Primitive types, strings,
+/// Vector2 and world object references (<see cref="GameObject"/>, <see cref="NetworkIdentity"/>) are
+/// built in; enumerations (one byte), arrays and lists of registered types are derived on first use.
+/// Game code registers its value types once at start-up, before the first object is spawned.
+/// </summary>
+public static class NetworkValueTypes
+{
+    static readonly object gate = new();
+    static bool builtInsRegistered;
+
+    /// <summary>Registers the layout of <typeparamref name="T"/>; a second registration replaces the first.</summary>
+    public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        ArgumentNullException.ThrowIfNull(read);
+        Writer<T>.write = write;
+        Reader<T>.read = read;
+    }
+
+    /// <summary>True if values of <paramref name="type"/> can be written and read.</summary>
+    public static bool IsRegistered(Type type)
+    {
+        Type writerType = typeof(Writer<>).MakeGenericType(type);
+        return writerType.GetField(nameof(Writer<int>.write))!.GetValue(null) != null;
+    }
+
+    public static bool IsRegistered<T>() => Writer<T>.write != null;
+
+    internal static InvalidOperationException Missing(Type type) =>
+        new($"no network writer and reader registered for {type.FullName}");
+
+    internal static void EnsureBuiltIns()
+    {
+        lock (gate)
+        {
+            if (builtInsRegistered) return;
+            builtInsRegistered = true;
+            Register<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+            Register<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+            Register<short>(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
+            Register<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+            Register<int>(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
+            Register<uint>(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
+            Register<long>(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
+            Register<ulong>(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
+            Register<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+            Register<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+            Register<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
+            Register<Vector2>(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
+            Register<byte[]?>(static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
+            Register<NetworkIdentity?>(static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
+            Register<GameObject?>(
+                static (w, v) => w.WriteUInt(v?.GetComponent<NetworkIdentity>()?.netId ?? 0),
+                static r => ReadIdentity(r)?.gameObject);
+        }
+    }
+
+    static NetworkIdentity? ReadIdentity(NetworkReader r)
+    {
+        uint id = r.ReadUInt();
+        if (id == 0) return null;
+        NetworkIdentity? found = r.lookup?.FindIdentity(id);
+        return found != null && GameObject.IsAlive(found.gameObject) ? found : null;
+    }
+
+    /// <summary>Derives codecs for enumerations, arrays and lists of registered types.</summary>
+    internal static void Derive<T>()
+    {
+        Type t = typeof(T);
+        Type? codec = null;
+        if (t.IsEnum) codec = typeof(EnumCodec<>).MakeGenericType(t);
+        else if (t.IsArray && t.GetArrayRank() == 1 && t != typeof(byte[])) codec = typeof(ArrayCodec<>).MakeGenericType(t.GetElementType()!);
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) codec = typeof(ListCodec<>).MakeGenericType(t.GetGenericArguments()[0]);
+        if (codec == null) return;
+        codec.GetMethod("Install", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, null);
+    }
+
+    static class EnumCodec<TEnum> where TEnum : struct, Enum
+    {
+        static readonly bool[] defined = BuildDefined();
+
+        static bool[] BuildDefined()
+        {
+            bool[] d = new bool[256];
+            bool flags = typeof(TEnum).IsDefined(typeof(FlagsAttribute), false);
+            for (int i = 0; i < 256; i++)
+                d[i] = flags || Enum.IsDefined(typeof(TEnum), Convert.ChangeType(i, Enum.GetUnderlyingType(typeof(TEnum))));
+            return d;
+        }
+
+        public static void Install()
+        {
+            Writer<TEnum>.write ??= static (w, v) =>
+            {
+                long n = Convert.ToInt64(v);
+                if (n < 0 || n > 255) throw new InvalidOperationException($"{typeof(TEnum).Name} value {n} does not fit in one byte");
+                w.WriteByte((byte)n);
+            };
+            Reader<TEnum>.read ??= static r =>
+            {
+                byte b = r.ReadByte();
+                if (!defined[b]) throw new NetworkReadException($"{b} is not a {typeof(TEnum).Name}");
+                return (TEnum)Enum.ToObject(typeof(TEnum), b);
+            };
+        }
+    }
+
+    static class ArrayCodec<TElement>
+    {
+        public static void Install()
+        {
+            if (Writer<TElement>.write == null) return;
+            Writer<TElement[]?>.write ??= static (w, v) => w.WriteArray(v);
+            Reader<TElement[]?>.read ??= static r => r.ReadArray<TElement>();
+        }
+    }
+
+    static class ListCodec<TElement>
+    {
+        public static void Install()
+        {
+            if (Writer<TElement>.write == null) return;
+            Writer<List<TElement>?>.write ??= static (w, v) => w.WriteList(v);
+            Reader<List<TElement>?>.read ??= static r => r.ReadList<TElement>();
+        }
+    }
+}
+
+/// <summary>The registered writer of <typeparamref name="T"/>, found without a dictionary lookup.</summary>
+public static class Writer<T>
+{
+    public static Action<NetworkWriter, T>? write;
+
+    static Writer()
+    {
+        NetworkValueTypes.EnsureBuiltIns();
+        if (write == null) NetworkValueTypes.Derive<T>();
+    }
+}
+
+/// <summary>The registered reader of <typeparamref name="T"/>.</summary>
+public static class Reader<T>
+{
+    public static Func<NetworkReader, T>? read;
+
+    static Reader()
+    {
+        NetworkValueTypes.EnsureBuiltIns();
+        if (read == null) NetworkValueTypes.Derive<T>();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+
+namespace Outbreak.Engine.Networking;
+
+public enum SyncListOperation : byte
+{
+    Add,
+    Insert,
+    Set,
+    RemoveAt,
+    Clear,
+}
+
+/// <summary>
+/// A replicated list: <c>public readonly SyncList&lt;ItemSlot&gt; inventory = new();</c>. Every change
+/// on the server is recorded as an operation (add, insert, set, remove at, clear) and replayed in
+/// order on clients, which raise <see cref="onChange"/> per operation. Setting an element to an equal
+/// value records nothing.
+/// </summary>
+public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
+{
+    static readonly EqualityComparer<T> comparer = EqualityComparer<T>.Default;
+
+    readonly List<T> items = new();
+    readonly List<(SyncListOperation op, int index, T item)> changes = new();
+
+    /// <summary>Client: raised per received operation with (operation, index, old item, new item).
+    /// Add and Insert have no old item; RemoveAt has no new item; Clear has index 0 and neither.</summary>
+    public event Action<SyncListOperation, int, T, T>? onChange;
+
+    public int Count => items.Count;
+
+    public bool IsReadOnly => false;
+
+    public T this[int index]
+    {
+        get => items[index];
+        set
+        {
+            if (comparer.Equals(items[index], value)) return;
+            items[index] = value;
+            Record(SyncListOperation.Set, index, value);
+        }
+    }
+
+    public void Add(T item)
+    {
+        items.Add(item);
+        Record(SyncListOperation.Add, items.Count - 1, item);
+    }
+
+    public void AddRange(IEnumerable<T> range)
+    {
+        foreach (T item in range) Add(item);
+    }
+
+    public void Insert(int index, T item)
+    {
+        items.Insert(index, item);
+        Record(SyncListOperation.Insert, index, item);
+    }
+
+    public void RemoveAt(int index)
+    {
+        items.RemoveAt(index);
+        Record(SyncListOperation.RemoveAt, index, default!);
+    }
+
+    public bool Remove(T item)
+    {
+        int index = items.IndexOf(item);
+        if (index < 0) return false;
+        RemoveAt(index);
+        return true;
+    }
+
+    public void Clear()
+    {
+        items.Clear();
+        Record(SyncListOperation.Clear, 0, default!);
+    }
+
+    public int IndexOf(T item) => items.IndexOf(item);
+
+    public bool Contains(T item) => items.Contains(item);
+
+    public void CopyTo(T[] array, int arrayIndex) => items.CopyTo(array, arrayIndex);
+
+    public int FindIndex(Predicate<T> match) => items.FindIndex(match);
+
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => items.GetEnumerator();
+
+    void Record(SyncListOperation op, int index, T item)
+    {
+        if (!recordsChanges) return;
+        if (op == SyncListOperation.Clear) changes.Clear();
+        changes.Add((op, index, item));
+        MarkChanged();
+    }
+
+    public override void WriteFull(NetworkWriter writer)
+    {
+        writer.WriteInt(items.Count);
+        foreach (T item in items) writer.Write(item);
+    }
+
+    public override void ReadFull(NetworkReader reader)
+    {
+        int count = reader.ReadCount();
+        if (count < 0) throw new NetworkReadException("absent list");
+        List<T> received = new(count);
+        for (int i = 0; i < count; i++) received.Add(reader.Read<T>());
+        items.Clear();
+        items.AddRange(received);
+    }
+
+    /// <summary>varuint operation count, then per operation: the operation byte, and the index (int32)
+    /// for insert, set and remove at, and the item for add, insert and set.</summary>
+    public override void WriteDelta(NetworkWriter writer)
+    {
+        writer.WriteVarUInt((ulong)changes.Count);
+        foreach ((SyncListOperation op, int index, T item) in changes)
+        {
+            writer.WriteByte((byte)op);
+            if (op is SyncListOperation.Insert or SyncListOperation.Set or SyncListOperation.RemoveAt) writer.WriteInt(index);
+            if (op is SyncListOperation.Add or SyncListOperation.Insert or SyncListOperation.Set) writer.Write(item);
+        }
+    }
+
+    public override void ReadDelta(NetworkReader reader)
+    {
+        ulong count = reader.ReadVarUInt();
+        if (count > (ulong)reader.remaining) throw new NetworkReadException($"list operation count {count} out of range");
+        for (ulong n = 0; n < count; n++)
+        {
+            byte opByte = reader.ReadByte();
+            if (opByte > (byte)SyncListOperation.Clear) throw new NetworkReadException($"unknown list operation {opByte}");
+            SyncListOperation op = (SyncListOperation)opByte;
+            switch (op)
+            {
+                case SyncListOperation.Add:
+                {
+                    T item = reader.Read<T>();
+                    items.Add(item);
+                    onChange?.Invoke(op, items.Count - 1, default!, item);
+                    break;
+                }
+                case SyncListOperation.Insert:
+                {
+                    int index = reader.ReadInt();
+                    T item = reader.Read<T>();
+                    if ((uint)index > (uint)items.Count) throw new NetworkReadException($"insert at {index} outside a list of {items.Count}");
+                    items.Insert(index, item);
+                    onChange?.Invoke(op, index, default!, item);
+                    break;
+                }
+                case SyncListOperation.Set:
+                {
+                    int index = reader.ReadInt();
+                    T item = reader.Read<T>();
+                    if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"set at {index} outside a list of {items.Count}");
+                    T old = items[index];
+                    items[index] = item;
+                    onChange?.Invoke(op, index, old, item);
+                    break;
+                }
+                case SyncListOperation.RemoveAt:
+                {
+                    int index = reader.ReadInt();
+                    if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"remove at {index} outside a list of {items.Count}");
+                    T old = items[index];
+                    items.RemoveAt(index);
+                    onChange?.Invoke(op, index, old, default!);
+                    break;
+                }
+                case SyncListOperation.Clear:
+                    items.Clear();
+                    onChange?.Invoke(op, 0, default!, default!);
+                    break;
+            }
+        }
+    }
+
+    public override void ClearChanges() => changes.Clear();
+}

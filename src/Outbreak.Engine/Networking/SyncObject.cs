@@ -1,0 +1,30 @@
+namespace Outbreak.Engine.Networking;
+
+/// <summary>
+/// Base of replicated state declared as a field object of a <see cref="NetworkBehaviour"/>
+/// (<see cref="SyncVar{T}"/>, <see cref="SyncList{T}"/>, <see cref="SyncDictionary{TKey,TValue}"/>).
+/// A change made on the server marks it changed; the networking layer writes what changed (a delta)
+/// at the component's next synchronisation and the full state when an object is spawned for a client.
+/// On a client the replica applies what arrives and raises its change callbacks.
+/// </summary>
+public abstract class SyncObject
+{
+    internal NetworkBehaviour? owner;
+    internal int index;
+
+    /// <summary>False on a client's replica: local edits there are not recorded as changes.</summary>
+    protected bool recordsChanges => owner == null || !owner.isReplica;
+
+    protected void MarkChanged() => owner?.OnSyncObjectChanged(index);
+
+    public abstract void WriteFull(NetworkWriter writer);
+
+    public abstract void WriteDelta(NetworkWriter writer);
+
+    public abstract void ReadFull(NetworkReader reader);
+
+    public abstract void ReadDelta(NetworkReader reader);
+
+    /// <summary>Forgets the recorded changes once they were sent (or need not be).</summary>
+    public abstract void ClearChanges();
+}
