@@ -9,7 +9,7 @@ public class ServerHostTests
     public void Start_loads_the_templates_into_the_world_and_logs_the_start_line_then_stop_logs_the_stop_line()
     {
         using TempContent content = new(("templates/t.yaml", "name: Bolt\ncomponents:\n  - !TestAgent { speed: 3 }\n"));
-        ServerHost host = new(new ServerSettings(7777, "/data/dir", 50, content.root), ContentLoaderErrorTests.NewLoader());
+        ServerHost host = new(new ServerSettings(0, "/data/dir", 50, content.root), ContentLoaderErrorTests.NewLoader());
         using LogCapture log = LogCapture.Start();
 
         Assert.True(host.Start());
@@ -21,14 +21,15 @@ public class ServerHostTests
         host.Run(stop.Token);
         host.Stop();
 
-        Assert.Equal(["Server started at 50 ticks per second, data directory /data/dir", "Server stopped after 0 ticks"], log.messages);
+        Assert.True(host.network!.port > 0);
+        Assert.Equal(["Server started at 50 ticks per second, data directory /data/dir", $"Listening on UDP *:{host.network.port}", "Server stopped after 0 ticks"], log.messages);
     }
 
     [Fact]
     public void Content_with_errors_is_logged_line_by_line_and_the_server_does_not_start()
     {
         using TempContent content = new(("a.yaml", "--- !Missing\nname: x\n"), ("b.yaml", "--- !TestAmmo\nname: A\nmaxStack: x\n"));
-        ServerHost host = new(new ServerSettings(7777, "/data", 30, content.root), ContentLoaderErrorTests.NewLoader());
+        ServerHost host = new(new ServerSettings(0, "/data", 30, content.root), ContentLoaderErrorTests.NewLoader());
         using LogCapture log = LogCapture.Start();
 
         Assert.False(host.Start());
