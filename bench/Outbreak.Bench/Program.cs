@@ -4,5 +4,15 @@ namespace Outbreak.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load;
+    /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "replication")
+        {
+            ReplicationScenario.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

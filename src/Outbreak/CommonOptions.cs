@@ -7,12 +7,43 @@ public static class CommonOptions
 {
     public const int DefaultPort = 7777;
     public const int DefaultTickRate = 30;
+    public const string DefaultConnectionKey = "outbreak";
 
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Outbreak");
 
     public static Option<int> Port() =>
         WholeNumber("--port", "UDP port of the game server (1 to 65535)", DefaultPort, 1, 65535);
+
+    public static Option<string?> Bind()
+    {
+        Option<string?> option = new("--bind")
+        {
+            Description = "address to listen on (default: all interfaces)",
+            HelpName = "address",
+        };
+        option.Validators.Add(r =>
+        {
+            string? text = r.GetValueOrDefault<string?>();
+            if (text != null && !System.Net.IPAddress.TryParse(text, out _)) r.AddError($"--bind must be an IP address, not '{text}'");
+        });
+        return option;
+    }
+
+    public static Option<string> ConnectionKey()
+    {
+        Option<string> option = new("--connection-key")
+        {
+            Description = "key that clients must present to connect; client and server must agree",
+            DefaultValueFactory = _ => DefaultConnectionKey,
+            HelpName = "key",
+        };
+        option.Validators.Add(r =>
+        {
+            if (string.IsNullOrEmpty(r.GetValueOrDefault<string>())) r.AddError("--connection-key must not be empty");
+        });
+        return option;
+    }
 
     public static Option<string> DataDirectory()
     {

@@ -13,9 +13,11 @@ public static class ServerCommand
         Option<string> dataDirectory = CommonOptions.DataDirectory();
         Option<int> tickRate = CommonOptions.TickRate();
         Option<string?> content = CommonOptions.Content();
+        Option<string?> bind = CommonOptions.Bind();
+        Option<string> connectionKey = CommonOptions.ConnectionKey();
         Command command = new("server", "Run the dedicated server (no window) until Ctrl+C or SIGTERM.")
         {
-            port, dataDirectory, tickRate, content,
+            port, bind, connectionKey, dataDirectory, tickRate, content,
         };
         command.SetAction(parse =>
         {
@@ -26,7 +28,8 @@ public static class ServerCommand
                 error.WriteLine($"error: {problem}");
                 return ExitCodes.Usage;
             }
-            return Run(new ServerSettings(parse.GetValue(port), data, parse.GetValue(tickRate), contentDirectory));
+            return Run(new ServerSettings(parse.GetValue(port), data, parse.GetValue(tickRate), contentDirectory,
+                                          parse.GetValue(bind), parse.GetValue(connectionKey)!));
         });
         return command;
     }

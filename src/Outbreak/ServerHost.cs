@@ -1,4 +1,5 @@
 using Outbreak.Engine.Logging;
+using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 
@@ -30,6 +31,9 @@ public sealed class ServerHost
     /// <summary>The server world; exists once Start succeeded.</summary>
     public World? world { get; private set; }
 
+    /// <summary>The network listener; exists once Start succeeded.</summary>
+    public NetworkServer? network { get; private set; }
+
     /// <summary>Ticks run so far.</summary>
     public long ticks { get; private set; }
 
@@ -45,10 +49,26 @@ public sealed class ServerHost
             Log.Error($"The content has {loaded.errors.Count} error(s); the server does not start. 'outbreak content check' lists them.");
             return false;
         }
+        World created = new("Server", templates);
+        try
+        {
+            network = NetworkServer.Listen(created, new NetworkServerOptions
+            {
+                port = settings.port,
+                bind = settings.bind,
+                connectionKey = settings.connectionKey,
+            });
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Log.Error($"Cannot listen on UDP {settings.bind ?? "*"}:{settings.port}: {e.Message}");
+            return false;
+        }
         content = loaded;
         ContentSet.current = loaded;
-        world = new World("Server", templates);
+        world = created;
         Log.Info($"Server started at {settings.tickRate} ticks per second, data directory {settings.dataDirectory}");
+        Log.Info($"Listening on UDP {settings.bind ?? "*"}:{network.port}");
         return true;
     }
 
@@ -63,6 +83,7 @@ public sealed class ServerHost
     public void Stop()
     {
         if (world == null) return;
+        network?.Stop();
         Log.Info($"Server stopped after {ticks} ticks");
     }
 }

@@ -1,4 +1,6 @@
 namespace Outbreak;
 
-/// <summary>What a dedicated server is started with: checked values of the command line.</summary>
-public sealed record ServerSettings(int port, string dataDirectory, int tickRate, string contentDirectory);
+/// <summary>What a dedicated server is started with: checked values of the command line.
+/// A port of 0 listens on any free port (tests).</summary>
+public sealed record ServerSettings(int port, string dataDirectory, int tickRate, string contentDirectory,
+                                    string? bind = null, string connectionKey = CommonOptions.DefaultConnectionKey);

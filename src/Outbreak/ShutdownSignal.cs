@@ -10,6 +10,7 @@ public sealed class ShutdownSignal : IDisposable
 {
     readonly CancellationTokenSource source = new();
     readonly List<PosixSignalRegistration> registrations = new();
+    volatile bool disposed;
 
     public ShutdownSignal()
     {
@@ -30,12 +31,22 @@ public sealed class ShutdownSignal : IDisposable
 
     void OnSignal(PosixSignalContext context)
     {
+        // A second signal while stopping gets the platform's default: the process ends at once.
+        if (!disposed && source.IsCancellationRequested) return;
         context.Cancel = true;
-        source.Cancel();
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already shutting down.
+        }
     }
 
     public void Dispose()
     {
+        disposed = true;
         foreach (PosixSignalRegistration r in registrations) r.Dispose();
         source.Dispose();
     }

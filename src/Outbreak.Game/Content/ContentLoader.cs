@@ -11,7 +11,8 @@ namespace Outbreak.Game.Content;
 /// "templates/" are object templates; every other document is a definition tagged with its class.
 /// Loading runs in two passes: the first makes every definition and template with its name, the
 /// second sets the fields, so documents may refer to each other by name in any order and across
-/// files. Every problem becomes a <see cref="ContentError"/>; loading goes on to find them all.
+/// files. Every problem becomes a <see cref="ContentError"/>; loading goes on to find them all,
+/// and the set lists them by file and position.
 /// </summary>
 public sealed class ContentLoader
 {
@@ -116,7 +117,10 @@ public sealed class ContentLoader
         }
 
         if (catalog != null) Register(templates, catalog, context);
-        return new ContentSet(root, kinds, definitions, templates, context.errors);
+        List<ContentError> errors = context.errors
+            .OrderBy(e => e.file, StringComparer.Ordinal).ThenBy(e => e.line).ThenBy(e => e.column)
+            .ToList();
+        return new ContentSet(root, kinds, definitions, templates, errors);
     }
 
     static IEnumerable<string> YamlFiles(string root) =>

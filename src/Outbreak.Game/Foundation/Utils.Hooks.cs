@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Outbreak.Game.Foundation;
@@ -14,8 +15,9 @@ public static partial class Utils
     const BindingFlags DeclaredMethods =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Hook cache by (class, event prefix). Filled on first use of a pair, never cleared.</summary>
-    static readonly Dictionary<(Type type, string prefix), MethodInfo[]> lookup = new();
+    /// <summary>Hook cache by (class, event prefix). Filled on first use of a pair, never cleared.
+    /// Concurrent because one process may run several worlds on several threads (a host, tests).</summary>
+    static readonly ConcurrentDictionary<(Type type, string prefix), MethodInfo[]> lookup = new();
 
     /// <summary>
     /// The hooks of <paramref name="type"/> for <paramref name="methodPrefix"/>: its own methods
@@ -29,9 +31,7 @@ public static partial class Utils
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(methodPrefix);
         if (lookup.TryGetValue((type, methodPrefix), out MethodInfo[]? methods)) return methods;
-        methods = FindHooks(type, methodPrefix);
-        lookup.Add((type, methodPrefix), methods);
-        return methods;
+        return lookup.GetOrAdd((type, methodPrefix), static key => FindHooks(key.type, key.prefix));
     }
 
     /// <summary>

@@ -142,7 +142,7 @@ public class ContentLoaderErrorTests
         ContentSet set = NewLoader().Load(content.root);
 
         Assert.Equal(4, set.errors.Count);
-        Assert.Equal(["a.yaml", "b.yaml", "c.yaml", "templates/t.yaml"], set.errors.Select(e => e.file).Order(StringComparer.Ordinal));
+        Assert.Equal(["a.yaml", "b.yaml", "c.yaml", "templates/t.yaml"], set.errors.Select(e => e.file));
         // Arrow parsed before the syntax error of its file, so the bow's reference to it holds.
         Assert.Same(set.Definitions<TestAmmo>().Single(), set.Definitions<TestWeapon>().Single().requiredAmmo);
     }

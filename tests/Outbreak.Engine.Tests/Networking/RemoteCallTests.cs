@@ -1,0 +1,144 @@
+using System.Numerics;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Scene;
+using Outbreak.Testing;
+
+namespace Outbreak.Engine.Tests.Networking;
+
+public sealed class RemoteCallTests : IDisposable
+{
+    readonly NetworkTestHarness h = NetworkTestHarness.Start(2, templates: TestTemplates.Add);
+    readonly GameObject p0, p1;
+    readonly Stats r0OfP0, r1OfP0;
+
+    public RemoteCallTests()
+    {
+        p0 = h.SpawnPlayer(h.clients[0], "Player");
+        p1 = h.SpawnPlayer(h.clients[1], "Player");
+        r0OfP0 = h.WaitForReplica(h.clients[0], p0).GetComponent<Stats>()!;
+        r1OfP0 = h.WaitForReplica(h.clients[1], p0).GetComponent<Stats>()!;
+        h.WaitForReplica(h.clients[0], p1);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    internal static ushort CallIndex(string name) =>
+        NetworkBehaviourType.Of(typeof(Stats)).calls.Single(c => c.name == name).index;
+
+    internal static byte[] RawCall(uint netId, byte component, ushort call, Action<NetworkWriter>? args = null)
+    {
+        NetworkWriter body = new();
+        body.WriteUInt(netId);
+        body.WriteByte(component);
+        body.WriteUShort(call);
+        args?.Invoke(body);
+        NetworkWriter framed = new();
+        MessageFraming.FrameBody(framed, NetworkMessages.IdFor(typeof(RemoteCallMessage)), body.span);
+        return framed.ToArray();
+    }
+
+    [Fact]
+    public void Owner_command_runs_on_the_server_and_its_effect_replicates()
+    {
+        r0OfP0.SetLevel(9);
+        h.WaitUntil(() => r1OfP0.level.value == 9, "level from the command");
+        Assert.Equal(9, p0.GetComponent<Stats>()!.level.value);
+
+        r0OfP0.Move(new Vector2(4, 5), 2.5f);
+        h.WaitUntil(() => p0.position == new Vector2(4, 5), "unreliable command");
+        Assert.Contains("CmdMove 4,5 2.5", p0.GetComponent<Stats>()!.events);
+    }
+
+    [Fact]
+    public void Command_on_an_object_the_client_does_not_own_is_refused_locally_and_by_the_server()
+    {
+        using LogCapture log = LogCapture.Start();
+        r1OfP0.SetLevel(50);
+        Assert.Contains("Command CmdSetLevel called on an object this client does not own.", log.messages);
+
+        // A forged call from client 1 on client 0's player.
+        uint netId = p0.GetComponent<NetworkIdentity>()!.netId;
+        long faults = h.server.faultsTotal;
+        h.clients[1].client.connection!.SendFramed(RawCall(netId, 0, CallIndex("CmdSetLevel"), w => w.WriteInt(50)), Channels.Reliable);
+        h.Step(3);
+        Assert.Equal(1, p0.GetComponent<Stats>()!.level.value);
+        Assert.Equal(faults + 1, h.server.faultsTotal);
+        Assert.True(h.clients[1].client.isConnected);
+    }
+
+    [Fact]
+    public void Rpc_reaches_every_observer_and_target_rpc_only_the_owner()
+    {
+        Stats s = p0.GetComponent<Stats>()!;
+        s.Hit(12, HitKind.Crit);
+        s.Info("hello");
+        h.WaitUntil(() => r1OfP0.events.Contains("RpcHit 12 Crit") && r0OfP0.events.Contains("TargetInfo hello"), "calls");
+        Assert.Contains("RpcHit 12 Crit", r0OfP0.events);
+        h.Step(3);
+        Assert.DoesNotContain(r1OfP0.events, e => e.StartsWith("TargetInfo", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("client rpc", "RPC RpcHit called on client.")]
+    [InlineData("client target", "TargetRPC TargetInfo called on client.")]
+    [InlineData("server command", "Command CmdSetLevel called on server.")]
+    public void Calls_sent_from_the_wrong_side_log_and_do_nothing(string which, string expected)
+    {
+        using LogCapture log = LogCapture.Start();
+        Stats s = p0.GetComponent<Stats>()!;
+        switch (which)
+        {
+            case "client rpc": r0OfP0.Hit(1, HitKind.Normal); break;
+            case "client target": r0OfP0.Info("x"); break;
+            case "server command": s.SetLevel(77); break;
+        }
+        h.Step(3);
+        Assert.Contains(expected, log.messages);
+        Assert.Equal(1, s.level.value);
+        Assert.DoesNotContain(r0OfP0.events, e => e.StartsWith("RpcHit", StringComparison.Ordinal) || e.StartsWith("TargetInfo", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Calls_arriving_on_the_wrong_side_log_and_do_nothing()
+    {
+        using LogCapture log = LogCapture.Start();
+        uint netId = p0.GetComponent<NetworkIdentity>()!.netId;
+        // A client sends an RPC call to the server.
+        h.clients[0].client.connection!.SendFramed(RawCall(netId, 0, CallIndex("RpcHit"), w => { w.WriteInt(3); w.WriteByte(0); }), Channels.Reliable);
+        // The server sends a command call to a client.
+        h.clients[0].connectionOnServer!.SendFramed(RawCall(netId, 0, CallIndex("CmdSetLevel"), w => w.WriteInt(3)), Channels.Reliable);
+        h.Step(3);
+        Assert.Contains("RPC RpcHit called on server.", log.messages);
+        Assert.Contains("Command CmdSetLevel called on client.", log.messages);
+        Assert.DoesNotContain(p0.GetComponent<Stats>()!.events, e => e.StartsWith("RpcHit", StringComparison.Ordinal));
+        Assert.Equal(1, r0OfP0.level.value);
+    }
+
+    [Fact]
+    public void Role_guards_log_the_signature_and_refuse()
+    {
+        using LogCapture log = LogCapture.Start();
+        Assert.False(RoleGuard.Server(h.clients[0].world, "System.Void Entity::Hide()"));
+        Assert.True(RoleGuard.Server(h.serverWorld, "System.Void Entity::Hide()"));
+        Assert.False(RoleGuard.Client(h.serverWorld, "System.Void Entity::ShowDamagePopup()"));
+        Assert.Equal([
+            "[Server] function 'System.Void Entity::Hide()' called when server was not active",
+            "[Client] function 'System.Void Entity::ShowDamagePopup()' called when client was not active",
+        ], log.messages);
+    }
+
+    [Fact]
+    public void Sending_a_method_that_is_not_a_remote_call_is_a_programming_error()
+    {
+        BadCaller bad = new();
+        Assert.Throws<InvalidOperationException>(() => bad.Call());
+    }
+
+    sealed class BadCaller : NetworkBehaviour
+    {
+        public void Call() => Rpc(NotACall);
+
+        void NotACall() { }
+    }
+}

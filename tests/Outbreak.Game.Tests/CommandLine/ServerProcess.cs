@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Outbreak.Game.Tests.CommandLine;
+
+/// <summary>
+/// The real `outbreak server` executable in a child process, with a fresh data and content folder,
+/// its output collected line by line. Disposing kills it if it still runs and removes the folders.
+/// </summary>
+sealed class ServerProcess : IDisposable
+{
+    const int SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    readonly string folder = Path.Combine(Path.GetTempPath(), "outbreak-server-" + Guid.NewGuid().ToString("N"));
+    readonly Process process;
+
+    public ServerProcess()
+    {
+        dataDirectory = Path.Combine(folder, "data");
+        string content = Path.Combine(folder, "content");
+        Directory.CreateDirectory(content);
+        port = FreeUdpPort();
+        ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "outbreak.dll"), "server",
+                                          "--data-dir", dataDirectory, "--port", port.ToString(), "--content", content])
+            start.ArgumentList.Add(arg);
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => output.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => output.Add(e.Data == null ? null : "stderr: " + e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string dataDirectory { get; }
+
+    public int port { get; }
+
+    public ProcessOutput output { get; } = new();
+
+    public bool hasExited => process.HasExited;
+
+    public int exitCode => process.ExitCode;
+
+    /// <summary>The start line, failing the test with the server's output when it does not come.</summary>
+    public string WaitForStart()
+    {
+        string? started = output.WaitFor("Server started", TimeSpan.FromSeconds(60));
+        Assert.True(started != null, "no start line; the server wrote: " + string.Join("\n", output.all));
+        return started;
+    }
+
+    /// <summary>Sends SIGTERM; true when the process then ended within the timeout.</summary>
+    public bool Terminate(TimeSpan timeout)
+    {
+        Assert.Equal(0, kill(process.Id, SIGTERM));
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit(); // drains the redirected output
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    static int FreeUdpPort()
+    {
+        using Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
+
+/// <summary>The lines a child process writes, collected from its output events.</summary>
+sealed class ProcessOutput
+{
+    readonly List<string> lines = new();
+
+    public string[] all
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public void Add(string? line)
+    {
+        if (line == null) return;
+        lock (lines)
+        {
+            lines.Add(line);
+            Monitor.PulseAll(lines);
+        }
+    }
+
+    /// <summary>The first line containing the text, waiting for it up to the timeout.</summary>
+    public string? WaitFor(string text, TimeSpan timeout)
+    {
+        DateTime end = DateTime.UtcNow + timeout;
+        lock (lines)
+        {
+            while (true)
+            {
+                string? found = lines.FirstOrDefault(l => l.Contains(text));
+                if (found != null) return found;
+                TimeSpan left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return null;
+                Monitor.Wait(lines, left);
+            }
+        }
+    }
+}
