@@ -1,0 +1,223 @@
+using System.Numerics;
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Engine.Navigation;
+
+/// <summary>
+/// The navigation of one world: its walkability grid, the queries on it and the queue of path
+/// requests of its agents. Requests are served at the start of each frame (before any component
+/// runs) in the order they were made, within a budget of <see cref="iterationsPerFrame"/> ×
+/// <see cref="CellsPerIteration"/> expanded cells shared by all agents; a search that does not fit
+/// continues in the next frame, and agents whose requests wait report <c>pathPending</c>.
+/// A request whose destination is in straight line of sight costs a single iteration step.
+/// </summary>
+public sealed class NavigationService : IWorldService
+{
+    /// <summary>Grid cells one budget iteration expands. A cell is far smaller than the polygons of a
+    /// navigation mesh, so one iteration stands for a batch of cells.</summary>
+    public const int CellsPerIteration = 32;
+
+    /// <summary>How far a destination on blocked ground is moved to the nearest walkable point.</summary>
+    public const float DestinationSnapDistance = 1;
+
+    /// <summary>How far an agent standing on blocked ground (an obstacle appeared on it) looks for ground to start from.</summary>
+    public const float StartSnapDistance = 1.5f;
+
+    readonly GridPathfinder budgetedSearch;
+    readonly GridPathfinder querySearch;
+    readonly Queue<(NavMeshAgent2D agent, int ticket)> queue = new();
+    readonly List<int> cellBuffer = new();
+    readonly List<Vector2> cornerBuffer = new();
+    NavMeshAgent2D? current;
+    Vector2 currentStart, currentGoal;
+    bool currentPartial;
+
+    public NavigationService(NavGrid grid)
+    {
+        this.grid = grid;
+        budgetedSearch = new GridPathfinder(grid);
+        querySearch = new GridPathfinder(grid);
+    }
+
+    public NavGrid grid { get; }
+
+    /// <summary>The world's path-finding budget per frame, in iterations.</summary>
+    public int iterationsPerFrame { get; set; } = 100;
+
+    public int cellBudgetPerFrame => Math.Max(1, iterationsPerFrame) * CellsPerIteration;
+
+    /// <summary>Cells expanded for agents' requests during the last frame.</summary>
+    public int cellsExpandedLastFrame { get; private set; }
+
+    /// <summary>Requests finished during the last frame.</summary>
+    public int requestsServedLastFrame { get; private set; }
+
+    /// <summary>Requests waiting or in progress.</summary>
+    public int pendingRequests
+    {
+        get
+        {
+            int n = current != null ? 1 : 0;
+            foreach ((NavMeshAgent2D agent, int ticket) in queue)
+                if (agent.requestTicket == ticket && agent.queued) n++;
+            return n;
+        }
+    }
+
+    public static NavigationService? Of(World world) => world.GetService<NavigationService>();
+
+    // ---- agents' requests ----------------------------------------------------------------------
+
+    internal void Enqueue(NavMeshAgent2D agent)
+    {
+        if (current == agent) current = null; // the search in progress was for an older destination
+        if (agent.queued) return;              // keeps its place; the destination is read when served
+        agent.queued = true;
+        queue.Enqueue((agent, ++agent.requestTicket));
+    }
+
+    internal bool IsServing(NavMeshAgent2D agent) => current == agent;
+
+    internal void Cancel(NavMeshAgent2D agent)
+    {
+        agent.queued = false;
+        agent.requestTicket++;
+        if (current == agent) current = null;
+    }
+
+    void IWorldService.BeginFrame() => ServeRequests(cellBudgetPerFrame);
+
+    /// <summary>Serves waiting requests within a budget of expanded cells.</summary>
+    public void ServeRequests(int cellBudget)
+    {
+        int budget = cellBudget;
+        int served = 0;
+        cellsExpandedLastFrame = 0;
+        while (budget > 0)
+        {
+            if (current == null)
+            {
+                if (!queue.TryDequeue(out (NavMeshAgent2D agent, int ticket) next)) break;
+                NavMeshAgent2D agent = next.agent;
+                if (!agent.queued || agent.requestTicket != next.ticket || agent.destroyedOrDisabled) continue;
+                agent.queued = false;
+                if (!TryStart(agent, out currentStart, out currentGoal, out currentPartial))
+                {
+                    agent.ReceivePath(cornerBuffer, NavPathStatus.Invalid);
+                    served++;
+                    continue;
+                }
+                if (grid.LineClear(currentStart, currentGoal))
+                {
+                    cornerBuffer.Clear();
+                    cornerBuffer.Add(currentStart);
+                    if (currentGoal != currentStart) cornerBuffer.Add(currentGoal);
+                    agent.ReceivePath(cornerBuffer, currentPartial ? NavPathStatus.Partial : NavPathStatus.Complete);
+                    budget--;
+                    cellsExpandedLastFrame++;
+                    served++;
+                    continue;
+                }
+                current = agent;
+                budgetedSearch.Begin(CellIndex(currentStart), CellIndex(currentGoal));
+            }
+            int used = budgetedSearch.Step(budget);
+            budget -= used;
+            cellsExpandedLastFrame += used;
+            if (budgetedSearch.state == GridPathfinder.State.Running) break;
+            NavPathStatus status = BuildPath(budgetedSearch, currentStart, currentGoal, cornerBuffer);
+            if (currentPartial) status = NavPathStatus.Partial;
+            NavMeshAgent2D done = current;
+            current = null;
+            done.ReceivePath(cornerBuffer, status);
+            served++;
+        }
+        requestsServedLastFrame = served;
+    }
+
+    bool TryStart(NavMeshAgent2D agent, out Vector2 start, out Vector2 goal, out bool partial)
+    {
+        start = agent.truePosition;
+        goal = agent.pathTarget;
+        partial = false;
+        if (!grid.IsWalkable(start))
+        {
+            if (!grid.SamplePosition(start, StartSnapDistance, out NavMeshHit2D h)) return false;
+            start = h.position;
+        }
+        if (!grid.IsWalkable(goal)) return false;
+        // A goal in another region cannot be reached: aim for the nearest point that can. This keeps
+        // the search from flooding the whole region before it gives up.
+        int region = grid.RegionOf(start);
+        if (grid.RegionOf(goal) != region)
+        {
+            if (!grid.NearestInRegion(goal, region, float.PositiveInfinity, out goal)) return false;
+            partial = true;
+        }
+        return true;
+    }
+
+    int CellIndex(Vector2 p)
+    {
+        (int x, int y) = grid.CellOf(p);
+        return grid.Index(x, y);
+    }
+
+    NavPathStatus BuildPath(GridPathfinder finder, Vector2 start, Vector2 goal, List<Vector2> corners)
+    {
+        corners.Clear();
+        cellBuffer.Clear();
+        if (finder.state == GridPathfinder.State.Found)
+        {
+            finder.CollectCells(finder.goalCell, cellBuffer);
+            PathSmoother.Smooth(grid, cellBuffer, start, goal, corners);
+            return NavPathStatus.Complete;
+        }
+        // Unreachable: walk to the explored cell nearest to the goal.
+        int best = finder.bestCell;
+        finder.CollectCells(best, cellBuffer);
+        Vector2 end = best == finder.startCell ? start : grid.CellCenter(best % grid.width, best / grid.width);
+        PathSmoother.Smooth(grid, cellBuffer, start, end, corners);
+        return NavPathStatus.Partial;
+    }
+
+    // ---- immediate queries -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds a path at once, outside the frame budget. True only for a complete path, which then
+    /// fills <paramref name="path"/>; otherwise false and <paramref name="path"/> is left as it was.
+    /// The source may be up to <see cref="StartSnapDistance"/> off walkable ground; the target must be on it.
+    /// </summary>
+    public bool CalculatePath(Vector2 source, Vector2 target, NavMeshPath2D path)
+    {
+        if (!grid.IsWalkable(target)) return false;
+        Vector2 start = source;
+        if (!grid.IsWalkable(start))
+        {
+            if (!grid.SamplePosition(source, StartSnapDistance, out NavMeshHit2D h)) return false;
+            start = h.position;
+        }
+        if (grid.RegionOf(start) != grid.RegionOf(target)) return false;
+        List<Vector2> corners = new();
+        if (grid.LineClear(start, target))
+        {
+            corners.Add(start);
+            if (target != start) corners.Add(target);
+        }
+        else
+        {
+            querySearch.Begin(CellIndex(start), CellIndex(target));
+            if (querySearch.Run() != GridPathfinder.State.Found) return false;
+            BuildPath(querySearch, start, target, corners);
+        }
+        path.corners = corners.ToArray();
+        path.status = NavPathStatus.Complete;
+        return true;
+    }
+
+    public bool SamplePosition(Vector2 sourcePosition, out NavMeshHit2D hit, float maxDistance) =>
+        grid.SamplePosition(sourcePosition, maxDistance, out hit);
+
+    public bool Raycast(Vector2 sourcePosition, Vector2 targetPosition, out NavMeshHit2D hit) =>
+        grid.Raycast(sourcePosition, targetPosition, out hit);
+}
