@@ -125,7 +125,7 @@ clear(RUINS[0], RUINS[1], RUINS[2], RUINS[3], 1)
 for i in range(22):
     x = RUINS[0] + int(rng.next() * (RUINS[2] - RUINS[0]))
     y = RUINS[1] + int(rng.next() * (RUINS[3] - RUINS[1]))
-    if not (143 <= x <= 147 and 11 <= y <= 15):
+    if not (142 <= x <= 148 and 10 <= y <= 20):  # keep the portal and the arrival point free
         deco[y][x] = WALL
 
 # The outpost at the end of the east road.

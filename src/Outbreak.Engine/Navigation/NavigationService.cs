@@ -30,6 +30,7 @@ public sealed class NavigationService : IWorldService
     readonly List<Vector2> cornerBuffer = new();
     NavMeshAgent2D? current;
     Vector2 currentStart, currentGoal;
+    bool currentPartial;
 
     public NavigationService(NavGrid grid)
     {
@@ -100,7 +101,7 @@ public sealed class NavigationService : IWorldService
                 NavMeshAgent2D agent = next.agent;
                 if (!agent.queued || agent.requestTicket != next.ticket || agent.destroyedOrDisabled) continue;
                 agent.queued = false;
-                if (!TryStart(agent, out currentStart, out currentGoal))
+                if (!TryStart(agent, out currentStart, out currentGoal, out currentPartial))
                 {
                     agent.ReceivePath(cornerBuffer, NavPathStatus.Invalid);
                     served++;
@@ -111,7 +112,7 @@ public sealed class NavigationService : IWorldService
                     cornerBuffer.Clear();
                     cornerBuffer.Add(currentStart);
                     if (currentGoal != currentStart) cornerBuffer.Add(currentGoal);
-                    agent.ReceivePath(cornerBuffer, NavPathStatus.Complete);
+                    agent.ReceivePath(cornerBuffer, currentPartial ? NavPathStatus.Partial : NavPathStatus.Complete);
                     budget--;
                     cellsExpandedLastFrame++;
                     served++;
@@ -125,6 +126,7 @@ public sealed class NavigationService : IWorldService
             cellsExpandedLastFrame += used;
             if (budgetedSearch.state == GridPathfinder.State.Running) break;
             NavPathStatus status = BuildPath(budgetedSearch, currentStart, currentGoal, cornerBuffer);
+            if (currentPartial) status = NavPathStatus.Partial;
             NavMeshAgent2D done = current;
             current = null;
             done.ReceivePath(cornerBuffer, status);
@@ -133,16 +135,26 @@ public sealed class NavigationService : IWorldService
         requestsServedLastFrame = served;
     }
 
-    bool TryStart(NavMeshAgent2D agent, out Vector2 start, out Vector2 goal)
+    bool TryStart(NavMeshAgent2D agent, out Vector2 start, out Vector2 goal, out bool partial)
     {
         start = agent.truePosition;
         goal = agent.pathTarget;
+        partial = false;
         if (!grid.IsWalkable(start))
         {
             if (!grid.SamplePosition(start, StartSnapDistance, out NavMeshHit2D h)) return false;
             start = h.position;
         }
-        return grid.IsWalkable(goal);
+        if (!grid.IsWalkable(goal)) return false;
+        // A goal in another region cannot be reached: aim for the nearest point that can. This keeps
+        // the search from flooding the whole region before it gives up.
+        int region = grid.RegionOf(start);
+        if (grid.RegionOf(goal) != region)
+        {
+            if (!grid.NearestInRegion(goal, region, float.PositiveInfinity, out goal)) return false;
+            partial = true;
+        }
+        return true;
     }
 
     int CellIndex(Vector2 p)
@@ -185,6 +197,7 @@ public sealed class NavigationService : IWorldService
             if (!grid.SamplePosition(source, StartSnapDistance, out NavMeshHit2D h)) return false;
             start = h.position;
         }
+        if (grid.RegionOf(start) != grid.RegionOf(target)) return false;
         List<Vector2> corners = new();
         if (grid.LineClear(start, target))
         {

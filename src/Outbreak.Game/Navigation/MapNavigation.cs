@@ -1,5 +1,5 @@
 using Outbreak.Engine.Navigation;
-using Outbreak.Game.World;
+using Outbreak.Game.Maps;
 using SceneWorld = Outbreak.Engine.Scene.World;
 
 namespace Outbreak.Game.Navigation;

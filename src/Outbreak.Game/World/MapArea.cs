@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>
 /// A placed area in world coordinates (y up, one unit per tile): a rectangle, an ellipse inside

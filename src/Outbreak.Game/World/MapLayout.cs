@@ -2,7 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Maps;
 using Outbreak.Engine.Navigation;
 
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>
 /// What the game takes from a map: which cells are walkable and the placed objects it spawns or

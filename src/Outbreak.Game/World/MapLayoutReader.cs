@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Outbreak.Engine.Maps;
 
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>
 /// Extracts a <see cref="MapLayout"/> from a map: the walkability rule and the placed objects by class.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>A non-player character placed from a template, with its remaining properties as field
 /// values (object references already replaced by the referenced object's name).</summary>

@@ -1,4 +1,4 @@
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>The object classes and property names the game reads from a map (see content/maps/README.md).</summary>
 public static class MapObjectTypes

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Outbreak.Engine.Maps;
 
-namespace Outbreak.Game.World;
+namespace Outbreak.Game.Maps;
 
 /// <summary>A text summary of a map for content checks: size, tilesets, layers, walkable ground and
 /// the placed objects by class. Reading or layout errors raise <see cref="TiledMapException"/>.</summary>

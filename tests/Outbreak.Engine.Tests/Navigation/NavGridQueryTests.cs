@@ -96,3 +96,39 @@ public class NavGridQueryTests
         Assert.False(grid.IsWalkable(new Vector2(float.NaN, 11)));
     }
 }
+
+public class NavGridRegionTests
+{
+    [Fact]
+    public void Regions_join_cells_that_paths_can_join_and_follow_changes()
+    {
+        NavGrid grid = GridText.Parse("""
+            ..#..
+            ..#..
+            .#...
+            """);
+        // (1,0)-(2,1) touch only at a corner beside blocked cells: not joined.
+        Assert.NotEqual(grid.RegionOf(0, 0), grid.RegionOf(2, 0));
+        Assert.Equal(grid.RegionOf(2, 0), grid.RegionOf(4, 2));
+        Assert.Equal(grid.RegionOf(0, 0), grid.RegionOf(1, 2));
+        Assert.Equal(-1, grid.RegionOf(2, 2));
+
+        grid.SetWalkable(2, 2, true);
+        Assert.Equal(grid.RegionOf(0, 0), grid.RegionOf(4, 0));
+    }
+
+    [Fact]
+    public void NearestInRegion_finds_the_closest_point_of_a_region()
+    {
+        NavGrid grid = GridText.Parse("""
+            ..#..
+            ..#..
+            """);
+        int left = grid.RegionOf(0, 0);
+        Assert.True(grid.NearestInRegion(new Vector2(4.5f, 1.5f), left, 10, out Vector2 p));
+        Assert.Equal(2.0f, p.X, 2);
+        Assert.Equal(1.5f, p.Y, 3);
+        Assert.Equal(left, grid.RegionOf(p));
+        Assert.False(grid.NearestInRegion(new Vector2(4.5f, 1.5f), left, 2, out _));
+    }
+}

@@ -117,7 +117,35 @@ public class NavMeshAgent2DTests
         world.Step(Frame);
         Assert.Equal(NavPathStatus.Partial, agent.pathStatus);
         StepUntil(world, () => !agent.hasPath);
-        Assert.Equal(new Vector2(3.5f, 1.5f), agent.position);
+        Assert.Equal(4.0f, agent.position.X, 2); // the wall's edge, nearest to the destination
+        Assert.Equal(1.5f, agent.position.Y, 3);
+    }
+
+    [Fact]
+    public void An_unreachable_destination_does_not_flood_the_grid_or_the_budget()
+    {
+        // A walled pocket in a big open field: the search must not explore the whole field first.
+        NavGrid grid = new(200, 200);
+        for (int i = 100; i <= 104; i++)
+        {
+            grid.SetWalkable(i, 100, false);
+            grid.SetWalkable(i, 104, false);
+            grid.SetWalkable(100, i, false);
+            grid.SetWalkable(104, i, false);
+        }
+        World world = new("pocket");
+        NavigationService nav = world.AddService(new NavigationService(grid));
+        NavMeshAgent2D agent = MakeAgent(world, new Vector2(90.5f, 102.5f));
+
+        agent.SetDestination(new Vector2(102.5f, 102.5f));
+        world.Step(Frame);
+
+        Assert.False(agent.pathPending);
+        Assert.Equal(NavPathStatus.Partial, agent.pathStatus);
+        Assert.True(nav.cellsExpandedLastFrame < 200, $"{nav.cellsExpandedLastFrame} cells expanded");
+        Vector2 end = agent.path.corners[^1];
+        Assert.Equal(2.5f, Vector2.Distance(end, new Vector2(102.5f, 102.5f)), 2); // just outside the pocket's wall
+        Assert.Equal(grid.RegionOf(agent.position), grid.RegionOf(end));
     }
 
     [Fact]
