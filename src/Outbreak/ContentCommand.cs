@@ -1,20 +1,33 @@
 using System.CommandLine;
+using Outbreak.Engine.Maps;
+using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Maps;
 
 namespace Outbreak;
 
-/// <summary>`outbreak content check`: loads all content and reports what it holds and every error.</summary>
+/// <summary>
+/// `outbreak content check`: loads all content and every map under maps/, and reports what they hold
+/// and every error; `--map FILE` checks one map file and prints its size, layers and objects.
+/// </summary>
 public static class ContentCommand
 {
     public static Command Create(TextWriter output, TextWriter error)
     {
         Option<string?> content = CommonOptions.Content();
-        Command check = new("check", "Load all content, print a summary per kind and every error; exit code 1 on errors.")
+        Option<string?> map = new("--map")
         {
-            content,
+            Description = "check only this map file (.tmj or .tmx) and print its size, layers and objects",
+            HelpName = "file",
+        };
+        Command check = new("check", "Load all content and maps, print a summary per kind and every error; exit code 1 on errors.")
+        {
+            content, map,
         };
         check.SetAction(parse =>
         {
+            string? mapFile = parse.GetValue(map);
+            if (mapFile != null) return CheckMap(mapFile, output, error);
             string? root = ContentLocator.Resolve(parse.GetValue(content), out string? problem);
             if (root == null)
             {
@@ -28,11 +41,62 @@ public static class ContentCommand
 
     public static int Check(string root, TextWriter output, ContentLoader? loader = null)
     {
-        ContentSet set = (loader ?? new ContentLoader()).Load(root);
+        TemplateCatalog templates = new();
+        ContentSet set = (loader ?? new ContentLoader()).Load(root, templates);
         output.WriteLine($"Content in {set.root}");
         foreach (ContentSummaryLine line in set.summary) output.WriteLine($"  {line.kind}: {line.count}");
-        foreach (ContentError e in set.errors) output.WriteLine(e.ToString());
-        output.WriteLine(set.hasErrors ? $"{set.errors.Count} error(s)" : "No errors");
-        return set.hasErrors ? ExitCodes.Failure : ExitCodes.Success;
+        List<string> errors = set.errors.Select(e => e.ToString()).ToList();
+
+        string[] maps = MapFiles(root);
+        output.WriteLine($"  maps: {maps.Length}");
+        foreach (string file in maps)
+        {
+            string relative = Path.GetRelativePath(root, file);
+            try
+            {
+                MapLayout layout = MapLayout.Load(file);
+                output.WriteLine($"    {relative}: {layout.gridWidth} x {layout.gridHeight}, {layout.monsterSpawns.Count + layout.survivorSpawns.Count} spawn areas, {layout.startPositions.Count} start positions");
+                foreach (MapSpawn spawn in layout.monsterSpawns.Concat(layout.survivorSpawns))
+                    if (!templates.Contains(spawn.template))
+                        errors.Add($"{relative}: spawn '{spawn.name}' names template '{spawn.template}', which no template defines");
+            }
+            catch (TiledMapException e)
+            {
+                errors.Add(e.Message);
+            }
+        }
+
+        foreach (string e in errors) output.WriteLine(e);
+        output.WriteLine(errors.Count > 0 ? $"{errors.Count} error(s)" : "No errors");
+        return errors.Count > 0 ? ExitCodes.Failure : ExitCodes.Success;
+    }
+
+    public static int CheckMap(string file, TextWriter output, TextWriter error)
+    {
+        if (!File.Exists(file))
+        {
+            error.WriteLine($"error: map file '{file}' does not exist");
+            return ExitCodes.Usage;
+        }
+        try
+        {
+            output.Write(MapReport.Render(file));
+            return ExitCodes.Success;
+        }
+        catch (TiledMapException e)
+        {
+            output.WriteLine(e.Message);
+            return ExitCodes.Failure;
+        }
+    }
+
+    static string[] MapFiles(string root)
+    {
+        string folder = Path.Combine(root, "maps");
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
     }
 }
