@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using Outbreak.Engine.Logging;
+using Outbreak.Game.Foundation;
+
+namespace Outbreak.Game.Content;
+
+/// <summary>
+/// The definitions of one kind by the stable hash of their name, built on first access from a
+/// source (by default the kind's definitions in <see cref="ContentSet.current"/>) and kept for the
+/// rest of the run. While the source holds a name more than once the catalogue logs the kind's
+/// error for each such name, stays unbuilt and answers with an empty map; the next access tries again.
+/// Without a source (no content loaded yet) it also answers empty and tries again later.
+/// Building is guarded by a lock so that parallel first accesses build it once; reading a built
+/// catalogue takes no lock. Tests, which run in parallel and share the process-wide catalogues, add
+/// their definitions with <see cref="AddForTests"/> under names of their own instead of replacing
+/// the content the catalogue was built from.
+/// </summary>
+public sealed class DefinitionCatalogue<T> where T : Definition
+{
+    static readonly IReadOnlyDictionary<int, T> Empty = new Dictionary<int, T>();
+
+    readonly Func<IEnumerable<T>?> source;
+    readonly Func<string, string> duplicateMessage;
+    readonly object buildLock = new();
+    volatile ConcurrentDictionary<int, T>? built;
+
+    /// <param name="source">The definitions to index; null (or a null result) means none are loaded yet.</param>
+    /// <param name="duplicateMessage">The error logged for a name used more than once.</param>
+    public DefinitionCatalogue(Func<IEnumerable<T>?> source, Func<string, string> duplicateMessage)
+    {
+        this.source = source;
+        this.duplicateMessage = duplicateMessage;
+    }
+
+    /// <summary>A catalogue of the kind's definitions in <see cref="ContentSet.current"/>.</summary>
+    public static DefinitionCatalogue<T> FromCurrentContent(Func<string, string> duplicateMessage) =>
+        new(() => ContentSet.current?.Definitions<T>(), duplicateMessage);
+
+    public bool isBuilt => built != null;
+
+    /// <summary>Every definition by the stable hash of its name; empty while unbuilt.</summary>
+    public IReadOnlyDictionary<int, T> All
+    {
+        get
+        {
+            ConcurrentDictionary<int, T>? map = built;
+            if (map != null) return map;
+            lock (buildLock)
+            {
+                built ??= Build();
+                return (IReadOnlyDictionary<int, T>?)built ?? Empty;
+            }
+        }
+    }
+
+    /// <summary>The map, or null when there is nothing to build from or when names are duplicated.</summary>
+    ConcurrentDictionary<int, T>? Build()
+    {
+        List<T>? definitions = source()?.ToList();
+        if (definitions == null) return null;
+        List<string> duplicates = definitions.FindDuplicates(d => d.name);
+        if (duplicates.Count > 0)
+        {
+            foreach (string name in duplicates) Log.Error(duplicateMessage(name));
+            return null;
+        }
+        ConcurrentDictionary<int, T> map = new();
+        foreach (T definition in definitions)
+        {
+            int hash = definition.name.GetStableHashCode();
+            if (map.TryGetValue(hash, out T? other))
+                throw new InvalidOperationException($"{definition} and {other} have the same name hash {hash}; rename one of them");
+            map[hash] = definition;
+        }
+        return map;
+    }
+
+    /// <summary>Adds (or replaces) a definition by its name's hash, building the catalogue first (an
+    /// empty one when no content is loaded). For tests only; safe to call from parallel tests.</summary>
+    internal void AddForTests(T definition)
+    {
+        lock (buildLock)
+        {
+            built ??= Build() ?? new ConcurrentDictionary<int, T>();
+            built[definition.name.GetStableHashCode()] = definition;
+        }
+    }
+
+    /// <summary>The definition with the name's hash, if the catalogue holds one.</summary>
+    public bool TryGet(int nameHash, out T definition) => All.TryGetValue(nameHash, out definition!);
+}
