@@ -44,7 +44,7 @@ public class ServerProcessTests
             }
         }
 
-        World clientWorld = new("Client");
+        Outbreak.Engine.Scene.World clientWorld = new("Client");
         NetworkClient client = NetworkClient.Connect(clientWorld, "127.0.0.1", server.port);
         try
         {
