@@ -52,11 +52,12 @@ public class EquipmentItem : UsableItem
     public override bool CanUse(IItemUser player, int inventoryIndex) => FindEquipableSlotFor(player, inventoryIndex) != -1;
 
     /// <summary>Starts the cool-down, then equips the item into the first slot it fits; what was
-    /// there goes to the item's former inventory slot.</summary>
+    /// there goes to the item's former inventory slot. The slot is chosen before the cool-down starts:
+    /// the fit check includes the cool-down check, which the item's own new cool-down would fail.</summary>
     public override void Use(IItemUser player, int inventoryIndex)
     {
-        base.Use(player, inventoryIndex);
         int slot = FindEquipableSlotFor(player, inventoryIndex);
+        base.Use(player, inventoryIndex);
         if (slot != -1) player.SwapInventoryEquip(inventoryIndex, slot);
     }
 

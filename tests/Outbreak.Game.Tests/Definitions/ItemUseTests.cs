@@ -1,0 +1,205 @@
+using System.Numerics;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
+using Outbreak.Game.World;
+
+namespace Outbreak.Game.Tests.Definitions;
+
+public sealed class ItemUseTests : IDisposable
+{
+    static int counter;
+
+    readonly SkillTestWorld world = new();
+    readonly Human human;
+    readonly TestItemUser player;
+
+    public ItemUseTests()
+    {
+        human = world.Spawn<Human>(Vector2.Zero);
+        player = new TestItemUser(human);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Registers a definition under a name no other test uses and puts one stack of it in a
+    /// new inventory slot; returns the slot index.</summary>
+    int Give<T>(T item, int amount = 1) where T : ScriptableItem
+    {
+        item.name = $"{item.name} (item use {Interlocked.Increment(ref counter)})";
+        if (item.maxStack == 0) item.maxStack = 10;
+        ScriptableItem.catalogue.AddForTests(item);
+        human.inventory.Add(new ItemSlot(new Item(item), amount));
+        return human.inventory.Count - 1;
+    }
+
+    [Fact]
+    public void PotionsOfOneCategoryShareACooldownAndPotionsWithoutOneHaveTheirOwn()
+    {
+        PotionItem red = new() { name = "Red", cooldown = 5, _cooldownCategory = "Healing" };
+        PotionItem blue = new() { name = "Blue", cooldown = 5, _cooldownCategory = "Healing" };
+        PotionItem green = new() { name = "Green", cooldown = 5, _cooldownCategory = "  " };
+        PotionItem yellow = new() { name = "Yellow", cooldown = 5 };
+        int r = Give(red, 3), b = Give(blue, 3), g = Give(green, 3), y = Give(yellow, 3);
+
+        Assert.Equal(green.name, green.cooldownCategory);
+        red.Use(player, r);
+        Assert.False(blue.CanUse(player, b));
+        Assert.False(red.CanUse(player, r));
+        Assert.True(green.CanUse(player, g));
+
+        green.Use(player, g);
+        Assert.False(green.CanUse(player, g));
+        Assert.True(yellow.CanUse(player, y));
+
+        player.ExpireCooldowns();
+        Assert.True(blue.CanUse(player, b));
+    }
+
+    [Fact]
+    public void APotionWithoutCooldownCanBeUsedOnEveryCommand()
+    {
+        PotionItem potion = new() { name = "Water", cooldown = 0 };
+        int slot = Give(potion, 3);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(potion.CanUse(player, slot));
+            potion.Use(player, slot);
+        }
+        Assert.Equal(0, human.inventory[slot].amount);
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void TheMinimumLevelGuardsUseAndEquip(int level, bool allowed)
+    {
+        PotionItem potion = new() { name = "Strong", minLevel = 5 };
+        EquipmentItem helmet = new() { name = "Helmet", minLevel = 5, category = "Head" };
+        int p = Give(potion), h = Give(helmet);
+        human.level = level;
+
+        Assert.Equal(allowed, potion.CanUse(player, p));
+        Assert.Equal(allowed, helmet.CanEquip(player, h, 1));
+        Assert.Equal(allowed, helmet.CanUse(player, h));
+    }
+
+    [Theory]
+    [InlineData("WeaponSword", "Weapon", true)]
+    [InlineData("Weapon", "Weapon", true)]
+    [InlineData("WeaponSword", "Shield", false)]
+    [InlineData("Weapon", "WeaponSword", false)]
+    [InlineData("weaponSword", "Weapon", false)]
+    [InlineData("Shield", "", false)]
+    [InlineData("", "", false)]
+    public void AnItemFitsASlotWhoseRequiredCategoryBeginsItsCategory(string category, string required, bool fits)
+    {
+        EquipmentItem item = new() { name = "Thing", category = category };
+        TestItemUser custom = new(human, "Other", required);
+        int slot = Give(item);
+
+        Assert.Equal(fits, item.CanEquip(custom, slot, 1));
+        Assert.Equal(fits ? 1 : -1, item.FindEquipableSlotFor(custom, slot));
+        Assert.Equal(fits, item.CanUse(custom, slot));
+    }
+
+    [Fact]
+    public void EquipmentUseStartsTheCooldownAndSwapsIntoTheLowestFittingSlot()
+    {
+        EquipmentItem ring = new() { name = "Ring", category = "Ring", cooldown = 3 };
+        EquipmentItem old = new() { name = "Old Ring", category = "Ring" };
+        TestItemUser ringed = new(human, "Weapon", "", "Ring", "Ring");
+        int slot = Give(ring);
+        Give(old);
+        human.equipment[2] = new ItemSlot(new Item(old));
+        Assert.False(ring.CanEquip(ringed, slot, 5));
+
+        Assert.True(ring.CanUse(ringed, slot));
+        ring.Use(ringed, slot);
+
+        Assert.Equal(new[] { (slot, 2) }, ringed.swaps);
+        Assert.Equal(ring.name, human.equipment[2].item.name);
+        Assert.Equal(old.name, human.inventory[slot].item.name);
+        Assert.Equal(3, ringed.GetItemCooldown(ring.name));
+    }
+
+    [Fact]
+    public void APotionRestoresGrantsAndIsUsedUpEvenAtFullHealth()
+    {
+        PotionItem potion = new() { name = "Mix", cooldown = 2, usageHealth = 30, usageMana = -500, usageExperience = 70, usageSkillExperience = 5, usagePetHealth = 40 };
+        int slot = Give(potion, 2);
+        Walker pet = world.Spawn<Walker>(new Vector2(3, 0));
+        pet.health = 10;
+        player.activePet = pet;
+        player.experience = 100;
+        human.health = human.healthMax - 10;
+
+        potion.Use(player, slot);
+
+        Assert.Equal(human.healthMax, human.health);
+        Assert.Equal(0, human.mana);
+        Assert.Equal(170, player.experience);
+        Assert.Equal(5, player.skillExperience);
+        Assert.Equal(50, pet.health);
+        Assert.Equal(1, human.inventory[slot].amount);
+        Assert.Equal(2, player.GetItemCooldown(potion.name));
+
+        player.ExpireCooldowns();
+        player.activePet = null;
+        potion.Use(player, slot);
+        Assert.Equal(human.healthMax, human.health);
+        Assert.Equal(0, human.inventory[slot].amount);
+    }
+
+    [Fact]
+    public void AMonsterScrollSpawnsEveryMonsterAroundTheUserForEveryClientAndIsUsedUp()
+    {
+        CodeTemplate monster = new($"Scroll Monster {Interlocked.Increment(ref counter)}", go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<Walker>();
+        });
+        world.world.templates.Add(monster);
+        human.gameObject.position = new Vector2(10, -4);
+        MonsterScrollItem scroll = new()
+        {
+            name = "Horn", cooldown = 1,
+            spawns = [new SpawnInfo { monster = monster, amount = 40, distanceMultiplier = 3 }, new SpawnInfo { monster = null, amount = 5 }],
+        };
+        int slot = Give(scroll, 2);
+
+        scroll.Use(player, slot);
+
+        List<Walker> spawned = world.world.FindComponents<Walker>().ToList();
+        Assert.Equal(40, spawned.Count);
+        Assert.All(spawned, w =>
+        {
+            Assert.Equal(monster.name, w.gameObject.name);
+            Assert.True(w.netIdentity.isServer);
+            Assert.InRange(Vector2.Distance(w.gameObject.position, human.gameObject.position), 0, 3.0001f);
+        });
+        // The offset moves monsters up and down as well as sideways.
+        Assert.Contains(spawned, w => w.gameObject.position.Y > -3);
+        Assert.Contains(spawned, w => w.gameObject.position.Y < -5);
+        Assert.Equal(1, human.inventory[slot].amount);
+        Assert.Equal(1, player.GetItemCooldown(scroll.name));
+    }
+
+    [Fact]
+    public void AMonsterScrollDoesNothingWithoutAServer()
+    {
+        MonsterScrollItem scroll = new() { name = "Silent Horn", cooldown = 1 };
+        int slot = Give(scroll, 2);
+        world.server.Stop();
+
+        using LogCapture log = LogCapture.Start();
+        scroll.Use(player, slot);
+
+        Assert.Contains(log.messages, m => m.StartsWith("[Server] function '", StringComparison.Ordinal));
+        Assert.Equal(2, human.inventory[slot].amount);
+        Assert.Equal(0, player.GetItemCooldown(scroll.name));
+    }
+}
