@@ -15,9 +15,19 @@ public static class ServerCommand
         Option<string?> content = CommonOptions.Content();
         Option<string?> bind = CommonOptions.Bind();
         Option<string> connectionKey = CommonOptions.ConnectionKey();
+        Option<string> map = new("--map")
+        {
+            Description = "map to load: a .tmj or .tmx file, or the name of a map in the content's maps folder",
+            DefaultValueFactory = _ => ServerSettings.DefaultMap,
+            HelpName = "map",
+        };
+        map.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--map needs a map name or file");
+        });
         Command command = new("server", "Run the dedicated server (no window) until Ctrl+C or SIGTERM.")
         {
-            port, bind, connectionKey, dataDirectory, tickRate, content,
+            port, bind, connectionKey, dataDirectory, tickRate, content, map,
         };
         command.SetAction(parse =>
         {
@@ -29,7 +39,7 @@ public static class ServerCommand
                 return ExitCodes.Usage;
             }
             return Run(new ServerSettings(parse.GetValue(port), data, parse.GetValue(tickRate), contentDirectory,
-                                          parse.GetValue(bind), parse.GetValue(connectionKey)!));
+                                          parse.GetValue(bind), parse.GetValue(connectionKey)!, parse.GetValue(map)!));
         });
         return command;
     }

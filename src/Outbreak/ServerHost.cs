@@ -1,13 +1,18 @@
 using Outbreak.Engine.Logging;
+using Outbreak.Engine.Maps;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Maps;
+using Outbreak.Game.Navigation;
+using Outbreak.Game.World;
 
 namespace Outbreak;
 
 /// <summary>
-/// A dedicated server in three steps: <see cref="Start"/> loads the content and makes the server
-/// world, <see cref="Run"/> steps the world at the tick rate until cancelled (the tick in progress
+/// A dedicated server in three steps: <see cref="Start"/> loads the content and the map, makes the
+/// server world with the map's navigation, listens and spawns the map's monsters and survivors,
+/// <see cref="Run"/> steps the world at the tick rate until cancelled (the tick in progress
 /// always finishes), and <see cref="Stop"/> shuts down what Start opened. Start-up work such as the
 /// network listener and the map belongs in Start, shut-down work in Stop.
 /// </summary>
@@ -34,11 +39,17 @@ public sealed class ServerHost
     /// <summary>The network listener; exists once Start succeeded.</summary>
     public NetworkServer? network { get; private set; }
 
+    /// <summary>The map the world was made from; exists once Start succeeded.</summary>
+    public MapLayout? map { get; private set; }
+
+    /// <summary>What the map spawned, per template; set once Start succeeded.</summary>
+    public IReadOnlyList<SpawnCount> spawned { get; private set; } = [];
+
     /// <summary>Ticks run so far.</summary>
     public long ticks { get; private set; }
 
-    /// <summary>Loads the content and makes the world. Returns false, having logged why, when the
-    /// server cannot start.</summary>
+    /// <summary>Loads the content and the map, makes the world and spawns the map's creatures. Returns
+    /// false, having logged why, when the server cannot start.</summary>
     public bool Start()
     {
         if (world != null) throw new InvalidOperationException("the server has already started");
@@ -49,10 +60,15 @@ public sealed class ServerHost
             Log.Error($"The content has {loaded.errors.Count} error(s); the server does not start. 'outbreak content check' lists them.");
             return false;
         }
+        MapLayout? layout = LoadMap(loaded.root);
+        if (layout == null) return false;
+
         World created = new("Server", templates);
+        MapNavigation.Install(created, layout);
+        NetworkServer listener;
         try
         {
-            network = NetworkServer.Listen(created, new NetworkServerOptions
+            listener = NetworkServer.Listen(created, new NetworkServerOptions
             {
                 port = settings.port,
                 bind = settings.bind,
@@ -66,10 +82,62 @@ public sealed class ServerHost
         }
         content = loaded;
         ContentSet.current = loaded;
+
+        List<SpawnCount> counts;
+        try
+        {
+            counts = MapSpawner.SpawnCreatures(listener, layout, created.random);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            Log.Error($"{layout.file}: cannot spawn the map's objects: {e.Message}; the server does not start.");
+            listener.Stop();
+            return false;
+        }
+
+        network = listener;
+        map = layout;
+        spawned = counts;
         world = created;
         Log.Info($"Server started at {settings.tickRate} ticks per second, data directory {settings.dataDirectory}");
         Log.Info($"Listening on UDP {settings.bind ?? "*"}:{network.port}");
+        Log.Info($"Map {MapName(layout)}: {MapSpawner.Describe(counts)}");
         return true;
+    }
+
+    /// <summary>The map file of the settings: a file path as given, or a name of the content's maps folder.</summary>
+    public static string MapFile(string contentRoot, string map)
+    {
+        if (File.Exists(map)) return Path.GetFullPath(map);
+        string name = Path.HasExtension(map) ? map : map + ".tmj";
+        return Path.Combine(contentRoot, "maps", name);
+    }
+
+    static string MapName(MapLayout layout) => Path.GetFileNameWithoutExtension(layout.file);
+
+    MapLayout? LoadMap(string contentRoot)
+    {
+        string file = MapFile(contentRoot, settings.map);
+        if (!File.Exists(file))
+        {
+            Log.Error($"Map '{settings.map}' not found: there is no file {file}; the server does not start.");
+            return null;
+        }
+        MapLayout layout;
+        try
+        {
+            layout = MapLayout.Load(file);
+        }
+        catch (TiledMapException e)
+        {
+            Log.Error($"{e.Message}; the server does not start. 'outbreak content check --map {file}' shows the map.");
+            return null;
+        }
+        List<string> missing = MapSpawner.MissingTemplates(layout, templates);
+        if (missing.Count == 0) return layout;
+        foreach (string problem in missing) Log.Error(problem);
+        Log.Error($"The map names {missing.Count} missing template(s); the server does not start.");
+        return null;
     }
 
     /// <summary>Steps the world at the tick rate on the calling thread until <paramref name="token"/> is cancelled.</summary>

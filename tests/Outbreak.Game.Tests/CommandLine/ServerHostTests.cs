@@ -1,14 +1,52 @@
+using System.Globalization;
+using System.Text;
 using Outbreak.Engine.Logging;
+using Outbreak.Engine.Navigation;
 using Outbreak.Game.Tests.Content;
 
 namespace Outbreak.Game.Tests.CommandLine;
 
 public class ServerHostTests
 {
-    [Fact]
-    public void Start_loads_the_templates_into_the_world_and_logs_the_start_line_then_stop_logs_the_stop_line()
+    /// <summary>
+    /// A small map in the editor's JSON format: <paramref name="width"/> x <paramref name="height"/>
+    /// walkable tiles except the leftmost column (water), with one MonsterSpawn per entry covering the
+    /// whole map.
+    /// </summary>
+    internal static string TinyMap(int width = 8, int height = 8, params (string template, int count)[] spawns)
     {
-        using TempContent content = new(("templates/t.yaml", "name: Bolt\ncomponents:\n  - !TestAgent { speed: 3 }\n"));
+        StringBuilder data = new();
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                data.Append(data.Length > 0 ? "," : "").Append(x == 0 ? 2 : 1);
+        StringBuilder objects = new();
+        int id = 1;
+        foreach ((string template, int count) in spawns)
+        {
+            if (objects.Length > 0) objects.Append(',');
+            objects.Append(CultureInfo.InvariantCulture,
+                $$"""{"id":{{id}},"name":"Spawn {{id}}","type":"MonsterSpawn","x":0,"y":0,"width":{{width * 16}},"height":{{height * 16}},"rotation":0,"visible":true,"properties":[{"name":"template","type":"string","value":"{{template}}"},{"name":"count","type":"int","value":{{count}}}]}""");
+            id++;
+        }
+        return $$"""
+            {"type":"map","version":"1.10","orientation":"orthogonal","renderorder":"right-down","infinite":false,
+             "width":{{width}},"height":{{height}},"tilewidth":16,"tileheight":16,"nextlayerid":3,"nextobjectid":{{id}},
+             "tilesets":[{"firstgid":1,"name":"t","tilewidth":16,"tileheight":16,"tilecount":2,"columns":2,"margin":0,"spacing":0,
+               "tiles":[{"id":0,"type":"grass","properties":[{"name":"walkable","type":"bool","value":true}]},
+                        {"id":1,"type":"water","properties":[{"name":"walkable","type":"bool","value":false}]}]}],
+             "layers":[{"id":1,"name":"ground","type":"tilelayer","x":0,"y":0,"width":{{width}},"height":{{height}},"opacity":1,"visible":true,"data":[{{data}}]},
+                       {"id":2,"name":"spawns","type":"objectgroup","draworder":"topdown","x":0,"y":0,"opacity":1,"visible":true,"objects":[{{objects}}]}]}
+            """;
+    }
+
+    const string NetworkedTemplate = "name: Crawler\ncomponents:\n  - !NetworkIdentity\n  - !TestAgent { speed: 2 }\n";
+
+    [Fact]
+    public void Start_loads_the_templates_and_the_map_spawns_its_objects_and_logs_the_start_lines_then_stop_logs_the_stop_line()
+    {
+        using TempContent content = new(
+            ("templates/t.yaml", "name: Bolt\ncomponents:\n  - !TestAgent { speed: 3 }\n---\n" + NetworkedTemplate),
+            ("maps/world.tmj", TinyMap(8, 8, ("Crawler", 3), ("Crawler", 2))));
         ServerHost host = new(new ServerSettings(0, "/data/dir", 50, content.root), ContentLoaderErrorTests.NewLoader());
         using LogCapture log = LogCapture.Start();
 
@@ -16,13 +54,23 @@ public class ServerHostTests
         Assert.True(host.world!.templates.Contains("Bolt"));
         Assert.Equal(3f, host.world.Instantiate("Bolt").GetComponent<TestAgent>()!.speed);
 
+        // Every spawned object is on the network, on walkable ground of the world's navigation.
+        NavGrid grid = host.world.GetService<NavigationService>()!.grid;
+        Assert.Equal(5, host.network!.spawned.Count);
+        Assert.All(host.network.spawned.Values, identity =>
+        {
+            Assert.Equal("Crawler", identity.templateName);
+            Assert.True(grid.IsWalkable(identity.gameObject.position), $"{identity} stands on {identity.gameObject.position}");
+        });
+
         using CancellationTokenSource stop = new();
         stop.Cancel();
         host.Run(stop.Token);
         host.Stop();
 
-        Assert.True(host.network!.port > 0);
-        Assert.Equal(["Server started at 50 ticks per second, data directory /data/dir", $"Listening on UDP *:{host.network.port}", "Server stopped after 0 ticks"], log.messages);
+        Assert.True(host.network.port > 0);
+        Assert.Equal(["Server started at 50 ticks per second, data directory /data/dir", $"Listening on UDP *:{host.network.port}",
+                      "Map world: spawned 5 Crawler", "Server stopped after 0 ticks"], log.messages);
     }
 
     [Fact]
@@ -40,5 +88,33 @@ public class ServerHostTests
         Assert.EndsWith("a.yaml:1:5: unknown definition class !Missing (kinds: TestItem, TestRecipe, TestSkill)", log.entries[0].message);
         Assert.Contains("b.yaml:3:11: maxStack", log.entries[1].message);
         Assert.Contains("2 error(s); the server does not start", log.entries[2].message);
+    }
+
+    public static TheoryData<string, string?, string> MapProblems => new()
+    {
+        { "world", null, "Map 'world' not found: there is no file" },
+        { "other", TinyMap(), "Map 'other' not found" },
+        { "world", TinyMap(8, 8, ("Nobody", 2)), "spawn 'Spawn 1' names template 'Nobody', which no template defines" },
+        { "world", "{ not json", "world.tmj" },
+        { "world", TinyMap(8, 8, ("Bolt", 1)), "cannot spawn the map's objects: 'Bolt' has no NetworkIdentity" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapProblems))]
+    public void A_missing_or_broken_map_is_an_error_line_and_the_server_does_not_start(string map, string? worldMap, string expected)
+    {
+        using TempContent content = new(("templates/t.yaml", "name: Bolt\ncomponents:\n  - !TestAgent { speed: 3 }\n"));
+        if (worldMap != null) content.Write("maps/world.tmj", worldMap);
+        ServerHost host = new(new ServerSettings(0, "/data", 30, content.root, map: map), ContentLoaderErrorTests.NewLoader());
+        using LogCapture log = LogCapture.Start();
+
+        Assert.False(host.Start());
+
+        Assert.Null(host.world);
+        Assert.Null(host.network);
+        Assert.NotEmpty(log.entries);
+        Assert.All(log.entries, e => Assert.Equal(LogSeverity.Error, e.severity));
+        Assert.Contains(log.entries, e => e.message.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains("the server does not start", log.entries[^1].message);
     }
 }

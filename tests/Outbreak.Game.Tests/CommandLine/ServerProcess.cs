@@ -23,7 +23,8 @@ sealed class ServerProcess : IDisposable
     {
         dataDirectory = Path.Combine(folder, "data");
         string content = Path.Combine(folder, "content");
-        Directory.CreateDirectory(content);
+        Directory.CreateDirectory(Path.Combine(content, "maps"));
+        File.WriteAllText(Path.Combine(content, "maps", "world.tmj"), ServerHostTests.TinyMap()); // the server needs a map
         port = FreeUdpPort();
         ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
