@@ -63,7 +63,7 @@ public sealed class EntityTestWorld : IDisposable
 }
 
 /// <summary>A concrete entity that records what the driver calls and lets a test choose the next state.</summary>
-public sealed class TestEntity : Entity
+public sealed class TestEntity : Entity, ISkillCastFinishedReceiver
 {
     public readonly List<string> calls = new();
     public readonly List<Entity> aggro = new();
@@ -87,6 +87,14 @@ public sealed class TestEntity : Entity
     public static string Invalid(string stateName) => InvalidState(stateName);
 
     public void RunOverlays() => UpdateOverlays();
+
+    public void OnSkillCastFinished(Skill skill) => calls.Add("OnSkillCastFinished " + skill.name);
+}
+
+/// <summary>A text component for popups.</summary>
+public sealed class TextLabel : Component, ITextDisplay
+{
+    public string text { get; set; } = "";
 }
 
 /// <summary>A random source that hands out given values in order and records each kind of draw.</summary>
@@ -156,4 +164,11 @@ public sealed class CountingSkill : ScriptableSkill
     }
 
     public override void Apply(Entity caster, int skillLevel) => applied++;
+
+    /// <summary>Every client-side notification, as "started on NAME" or "finished on NAME".</summary>
+    public readonly List<string> notified = new();
+
+    public override void OnCastStarted(Entity caster) => notified.Add("started on " + caster.name);
+
+    public override void OnCastFinished(Entity caster) => notified.Add("finished on " + caster.name);
 }
