@@ -3,8 +3,8 @@ using Outbreak.Engine.Networking;
 namespace Outbreak.Game.World;
 
 /// <summary>
-/// A visual that follows its target for as long as the buff it shows runs down. When the buff ends,
-/// is removed or is refreshed (its remaining time goes up), or the target is gone, the server removes
+/// A visual that follows its target for as long as the buff it shows runs down. When the buff ends
+/// (its remaining time reaches 0), is removed or is refreshed (its remaining time goes up), or the target is gone, the server removes
 /// the effect; a refresh spawns a new one, so exactly one follows each buff.
 /// </summary>
 public class BuffSkillEffect : SkillEffect
@@ -30,7 +30,9 @@ public class BuffSkillEffect : SkillEffect
             if (index != -1)
             {
                 float remaining = on.buffs[index].BuffTimeRemaining(networkTime);
-                if (lastRemainingTime >= remaining)
+                // An expired buff that is still listed (its entity's buffs are cleaned only while it is
+                // observed) has ended as well.
+                if (remaining > 0 && lastRemainingTime >= remaining)
                 {
                     gameObject.position = CentreOf(on);
                     lastRemainingTime = remaining;
