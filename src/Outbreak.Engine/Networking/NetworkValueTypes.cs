@@ -12,9 +12,6 @@ namespace Outbreak.Engine.Networking;
 /// </summary>
 public static class NetworkValueTypes
 {
-    static readonly object gate = new();
-    static bool builtInsRegistered;
-
     /// <summary>Registers the layout of <typeparamref name="T"/>; a second registration replaces the first.</summary>
     public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
     {
@@ -36,31 +33,40 @@ public static class NetworkValueTypes
     internal static InvalidOperationException Missing(Type type) =>
         new($"no network writer and reader registered for {type.FullName}");
 
-    internal static void EnsureBuiltIns()
+    /// <summary>The built-in layouts by type. Kept in a plain table, filled by this class's own
+    /// initialiser, so that no codec's initialiser waits on another's (which could deadlock when two
+    /// threads touch two codecs for the first time at once).</summary>
+    static readonly Dictionary<Type, (Delegate write, Delegate read)> builtIns = CreateBuiltIns();
+
+    static Dictionary<Type, (Delegate write, Delegate read)> CreateBuiltIns()
     {
-        lock (gate)
-        {
-            if (builtInsRegistered) return;
-            builtInsRegistered = true;
-            Register<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
-            Register<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
-            Register<short>(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
-            Register<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
-            Register<int>(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
-            Register<uint>(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
-            Register<long>(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
-            Register<ulong>(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
-            Register<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
-            Register<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
-            Register<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
-            Register<Vector2>(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
-            Register<byte[]?>(static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
-            Register<NetworkIdentity?>(static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
-            Register<GameObject?>(
-                static (w, v) => w.WriteUInt(v?.GetComponent<NetworkIdentity>()?.netId ?? 0),
-                static r => ReadIdentity(r)?.gameObject);
-        }
+        Dictionary<Type, (Delegate, Delegate)> table = new();
+        void Add<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read) => table[typeof(T)] = (write, read);
+        Add<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+        Add<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+        Add<short>(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
+        Add<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        Add<int>(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
+        Add<uint>(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
+        Add<long>(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
+        Add<ulong>(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
+        Add<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+        Add<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+        Add<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
+        Add<Vector2>(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
+        Add<byte[]?>(static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
+        Add<NetworkIdentity?>(static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
+        Add<GameObject?>(
+            static (w, v) => w.WriteUInt(v?.GetComponent<NetworkIdentity>()?.netId ?? 0),
+            static r => ReadIdentity(r)?.gameObject);
+        return table;
     }
+
+    internal static Action<NetworkWriter, T>? BuiltInWriter<T>() =>
+        builtIns.TryGetValue(typeof(T), out var codec) ? (Action<NetworkWriter, T>)codec.write : null;
+
+    internal static Func<NetworkReader, T>? BuiltInReader<T>() =>
+        builtIns.TryGetValue(typeof(T), out var codec) ? (Func<NetworkReader, T>)codec.read : null;
 
     static NetworkIdentity? ReadIdentity(NetworkReader r)
     {
@@ -140,7 +146,7 @@ public static class Writer<T>
 
     static Writer()
     {
-        NetworkValueTypes.EnsureBuiltIns();
+        write = NetworkValueTypes.BuiltInWriter<T>();
         if (write == null) NetworkValueTypes.Derive<T>();
     }
 }
@@ -152,7 +158,7 @@ public static class Reader<T>
 
     static Reader()
     {
-        NetworkValueTypes.EnsureBuiltIns();
+        read = NetworkValueTypes.BuiltInReader<T>();
         if (read == null) NetworkValueTypes.Derive<T>();
     }
 }
