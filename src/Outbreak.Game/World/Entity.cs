@@ -115,6 +115,8 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Facing direction, always one of the four axis directions.</summary>
     public Vector2 lookDirection = new(0, -1);
 
+    NetworkIdentity? identityComponent;
+
     /// <summary>Raised on clients for every damage notification, after the popup was made.</summary>
     public event Action<int, DamageType>? damageReceived;
 
@@ -200,6 +202,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         agent ??= GetComponent<NavMeshAgent2D>();
         proxchecker ??= GetComponent<NetworkProximityGridChecker>();
         collider ??= GetComponent<Collider2D>();
+        identityComponent = GetComponent<NetworkIdentity>();
         Utils.InvokeMany(typeof(Entity), this, "Awake_");
     }
 
@@ -273,7 +276,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     public virtual bool IsWorthUpdating()
     {
         if (!ServerActive("System.Boolean Entity::IsWorthUpdating()")) return false;
-        NetworkIdentity? id = GetComponent<NetworkIdentity>();
+        NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
         return (id != null && id.observers.Count > 0) || IsHidden();
     }
 

@@ -36,7 +36,7 @@ public class BuffTests
         using EntityTestWorld w = new();
         TargetBuffSkill shield = Definition();
         TargetBuffSkill haste = Definition();
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
 
         e.AddOrRefreshBuff(new Buff(shield, 5, w.now));
         e.AddOrRefreshBuff(new Buff(haste, 1, w.now));
@@ -53,7 +53,7 @@ public class BuffTests
     public void Cleanup_removes_every_expired_buff_including_one_ending_exactly_now()
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         w.Step(2);
         double now = w.now;
         TargetBuffSkill a = Definition(), b = Definition(), c = Definition(), d = Definition();
@@ -73,8 +73,8 @@ public class BuffTests
         using EntityTestWorld w = new();
         TargetBuffSkill lost = Definition(), kept = Definition(remainAfterDeath: true), lostToo = Definition();
         CountingSkill spell = TestDefinitions.Skill(new CountingSkill { castTime = new LinearFloat { baseValue = 3 } });
-        TestEntity other = w.Spawn(new Vector2(3, 0));
-        TestEntity e = w.Spawn();
+        ProbeEntity other = w.Spawn(new Vector2(3, 0));
+        ProbeEntity e = w.Spawn();
         e.AddOrRefreshBuff(new Buff(lost, 1, w.now));
         e.AddOrRefreshBuff(new Buff(kept, 1, w.now));
         e.AddOrRefreshBuff(new Buff(lostToo, 1, w.now));

@@ -10,7 +10,7 @@ public class CastingTests
     static LinearInt Int(int value, int perLevel = 0) => new() { baseValue = value, bonusPerLevel = perLevel };
     static LinearFloat Float(float value) => new() { baseValue = value };
 
-    static (TestEntity caster, CountingSkill definition) Caster(EntityTestWorld w, float castTime = 2, float cooldown = 5, int manaCosts = 10)
+    static (ProbeEntity caster, CountingSkill definition) Caster(EntityTestWorld w, float castTime = 2, float cooldown = 5, int manaCosts = 10)
     {
         CountingSkill definition = TestDefinitions.Skill(new CountingSkill
         {
@@ -19,7 +19,7 @@ public class CastingTests
             manaCosts = Int(manaCosts),
             learnDefault = true,
         });
-        TestEntity caster = w.Spawn(configure: e => e.manaRecovery = false);
+        ProbeEntity caster = w.Spawn(configure: e => e.manaRecovery = false);
         caster.mana = 50;
         caster.skills.Add(new Skill(definition, w.now));
         caster.currentSkill = 0;
@@ -47,7 +47,7 @@ public class CastingTests
     public void A_finished_cast_applies_once_pays_mana_and_then_cools_down()
     {
         using EntityTestWorld w = new();
-        (TestEntity caster, CountingSkill definition) = Caster(w);
+        (ProbeEntity caster, CountingSkill definition) = Caster(w);
         w.Step(1);
 
         Assert.True(caster.CastCheckSelf(caster.skills[0]));
@@ -73,7 +73,7 @@ public class CastingTests
     public void Cast_time_zero_started_and_finished_in_consecutive_frames_applies_once()
     {
         using EntityTestWorld w = new();
-        (TestEntity caster, CountingSkill definition) = Caster(w, castTime: 0, cooldown: 3);
+        (ProbeEntity caster, CountingSkill definition) = Caster(w, castTime: 0, cooldown: 3);
         caster.StartCastSkill(caster.skills[0]);
         Assert.False(caster.skills[0].IsCasting(w.now));
         w.Step(0.1f);
@@ -91,7 +91,7 @@ public class CastingTests
     public void A_cast_that_fails_its_checks_at_the_end_costs_nothing(string reason)
     {
         using EntityTestWorld w = new();
-        (TestEntity caster, CountingSkill definition) = Caster(w);
+        (ProbeEntity caster, CountingSkill definition) = Caster(w);
         caster.StartCastSkill(caster.skills[0]);
         double cooldownEnd = caster.skills[0].cooldownEnd;
         w.Step(2.5f);
@@ -115,7 +115,7 @@ public class CastingTests
     public void Cancelling_stops_the_cast_at_once_without_cooldown_or_cost()
     {
         using EntityTestWorld w = new();
-        (TestEntity caster, CountingSkill definition) = Caster(w);
+        (ProbeEntity caster, CountingSkill definition) = Caster(w);
         caster.StartCastSkill(caster.skills[0]);
         double cooldownEnd = caster.skills[0].cooldownEnd;
         w.Step(0.5f);
@@ -138,7 +138,7 @@ public class CastingTests
     public void Cancelling_outside_a_running_server_only_warns()
     {
         Outbreak.Engine.Scene.World world = new("offline");
-        TestEntity e = world.Create("e").AddComponent<TestEntity>();
+        ProbeEntity e = world.Create("e").AddComponent<ProbeEntity>();
         CountingSkill definition = TestDefinitions.Skill(new CountingSkill { castTime = Float(5) });
         e.skills.Add(new Skill(definition, 0) { castTimeEnd = 5 });
         e.currentSkill = 0;
@@ -157,7 +157,7 @@ public class CastingTests
         using EntityTestWorld w = new();
         CountingSkill a = TestDefinitions.Skill(new CountingSkill());
         CountingSkill b = TestDefinitions.Skill(new CountingSkill());
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.skills.Add(new Skill(a, 0));
         e.skills.Add(new Skill(b, 0));
         e.skills.Add(new Skill(b, 0) { level = 3 });

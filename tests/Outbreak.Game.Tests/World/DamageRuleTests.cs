@@ -43,14 +43,14 @@ public class DamageRuleTests
     public void Hit_follows_block_kind_defense_and_critical_rules(Hit hit)
     {
         using ObservedEntities w = new();
-        TestEntity attacker = w.Spawn(new Vector2(-1, 0), e =>
+        ProbeEntity attacker = w.Spawn(new Vector2(-1, 0), e =>
         {
             e._meleeDamage = Int(hit.melee);
             e._rangeDamage = Int(hit.range);
             e._blockFault = Float(hit.blockFault);
             e._criticalChance = Float(hit.crit);
         });
-        TestEntity target = w.Spawn(new Vector2(1, 0), e =>
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e =>
         {
             e._healthMax = Int(1000);
             e.health = 1000;
@@ -72,7 +72,7 @@ public class DamageRuleTests
         Assert.Equal(now, attacker.lastCombatTime);
         Assert.Equal(now, target.lastCombatTime);
         Assert.Equal(0, target.stunTimeEnd);
-        TestEntity replica = w.Replica(target);
+        ProbeEntity replica = w.Replica(target);
         w.WaitUntil(() => replica.received.Count > 0, "the damage notification");
         Assert.Equal([(hit.damage, hit.type)], replica.received);
         Assert.Empty(w.Replica(attacker).received);
@@ -86,8 +86,8 @@ public class DamageRuleTests
     public void Stun_roll_uses_chance_minus_resistance(float stunChance, float stunResistance, double r3, bool stunned)
     {
         using EntityTestWorld w = new();
-        TestEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
-        TestEntity target = w.Spawn(new Vector2(1, 0), e => e._stunResistance = Float(stunResistance));
+        ProbeEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e => e._stunResistance = Float(stunResistance));
         w.world.random = new ScriptedRandom(0.9, 0, 0.9, r3);
         w.Step(1.5f);
 
@@ -100,8 +100,8 @@ public class DamageRuleTests
     public void A_second_stun_never_shortens_the_running_one_but_may_extend_it()
     {
         using EntityTestWorld w = new();
-        TestEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
-        TestEntity target = w.Spawn(new Vector2(1, 0), e => { e._healthMax = Int(1000); e.health = 1000; });
+        ProbeEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e => { e._healthMax = Int(1000); e.health = 1000; });
         w.world.random = new ScriptedRandom(0.9, 0, 0.9, 0, 0.9, 0, 0.9, 0, 0.9, 0, 0.9, 0);
         w.Step(1);
         double start = w.now;
@@ -119,8 +119,8 @@ public class DamageRuleTests
     public void Blocked_hit_draws_no_stun_but_still_aggroes_and_marks_combat()
     {
         using EntityTestWorld w = new();
-        TestEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
-        TestEntity target = w.Spawn(new Vector2(1, 0), e => { e._blockChance = Float(1); e.healthRecovery = false; });
+        ProbeEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e => { e._blockChance = Float(1); e.healthRecovery = false; });
         ScriptedRandom random = new(0.5);
         w.world.random = random;
         w.Step(3);
@@ -139,8 +139,8 @@ public class DamageRuleTests
     public void Invincible_target_receives_nothing_at_all()
     {
         using EntityTestWorld w = new();
-        TestEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(50));
-        TestEntity target = w.Spawn(new Vector2(1, 0), e => { e.invincible = true; e.healthRecovery = false; });
+        ProbeEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(50));
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e => { e.invincible = true; e.healthRecovery = false; });
         ScriptedRandom random = new();
         w.world.random = random;
         w.Step(2);
@@ -159,8 +159,8 @@ public class DamageRuleTests
     public void Health_never_drops_below_zero()
     {
         using EntityTestWorld w = new();
-        TestEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
-        TestEntity target = w.Spawn(new Vector2(1, 0), e => e.health = 10);
+        ProbeEntity attacker = w.Spawn(configure: e => e._meleeDamage = Int(5));
+        ProbeEntity target = w.Spawn(new Vector2(1, 0), e => e.health = 10);
         w.world.random = new ScriptedRandom(0.9, 9, 0.9, 0.9);
 
         attacker.DealDamageAt(target, 500);
@@ -173,8 +173,8 @@ public class DamageRuleTests
     public void Outside_a_running_server_the_damage_rule_only_warns()
     {
         Outbreak.Engine.Scene.World world = new("offline");
-        TestEntity attacker = world.Create("a").AddComponent<TestEntity>();
-        TestEntity target = world.Create("b").AddComponent<TestEntity>();
+        ProbeEntity attacker = world.Create("a").AddComponent<ProbeEntity>();
+        ProbeEntity target = world.Create("b").AddComponent<ProbeEntity>();
         attacker._meleeDamage = Int(5);
         using LogCapture log = LogCapture.Start();
 

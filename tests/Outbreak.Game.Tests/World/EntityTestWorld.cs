@@ -12,13 +12,13 @@ namespace Outbreak.Game.Tests.Entities;
 
 /// <summary>
 /// A server world for entity tests: open walkable ground 200 × 200 around the origin (so the attack
-/// line test passes), a running server without clients, and a template of a <see cref="TestEntity"/>
+/// line test passes), a running server without clients, and a template of a <see cref="ProbeEntity"/>
 /// with a 1 × 1 collider and a proximity checker. Entities spawned here have no observers, so their
 /// state machine runs only while they are hidden; use the network harness for observed entities.
 /// </summary>
 public sealed class EntityTestWorld : IDisposable
 {
-    public const string Template = "TestEntity";
+    public const string Template = "ProbeEntity";
 
     public EntityTestWorld()
     {
@@ -41,17 +41,17 @@ public sealed class EntityTestWorld : IDisposable
             go.AddComponent<NetworkIdentity>();
             go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
             go.AddComponent<BoxCollider2D>().size = Vector2.One;
-            go.AddComponent<TestEntity>();
+            go.AddComponent<ProbeEntity>();
         }));
 
     public static void AddWalkableGround(SceneWorld world) =>
         world.AddService(new NavigationService(new NavGrid(200, 200, new Vector2(-100, -100))));
 
     /// <summary>Makes a test entity, lets <paramref name="configure"/> set it up and spawns it.</summary>
-    public TestEntity Spawn(Vector2 at = default, Action<TestEntity>? configure = null)
+    public ProbeEntity Spawn(Vector2 at = default, Action<ProbeEntity>? configure = null)
     {
         GameObject go = world.Instantiate(Template, at);
-        TestEntity entity = go.GetComponent<TestEntity>()!;
+        ProbeEntity entity = go.GetComponent<ProbeEntity>()!;
         configure?.Invoke(entity);
         server.Spawn(go);
         return entity;
@@ -63,16 +63,16 @@ public sealed class EntityTestWorld : IDisposable
 }
 
 /// <summary>A concrete entity that records what the driver calls and lets a test choose the next state.</summary>
-public sealed class TestEntity : Entity, ISkillCastFinishedReceiver
+public sealed class ProbeEntity : Entity, ISkillCastFinishedReceiver
 {
     public readonly List<string> calls = new();
     public readonly List<Entity> aggro = new();
     public readonly List<(int amount, DamageType type)> received = new();
 
     /// <summary>The next state for each server step; by default the state stays.</summary>
-    public Func<TestEntity, string>? nextState;
+    public Func<ProbeEntity, string>? nextState;
 
-    public TestEntity() => damageReceived += (amount, type) => received.Add((amount, type));
+    public ProbeEntity() => damageReceived += (amount, type) => received.Add((amount, type));
 
     protected override string UpdateServer()
     {

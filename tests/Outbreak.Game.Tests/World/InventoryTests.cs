@@ -13,9 +13,9 @@ public class InventoryTests
     readonly Item a = new(TestDefinitions.Item(new ScriptableItem { name = "A", maxStack = 10 }));
     readonly Item b = new(TestDefinitions.Item(new ScriptableItem { name = "B", maxStack = 10 }));
 
-    TestEntity WithInventory(EntityTestWorld w, string layout)
+    ProbeEntity WithInventory(EntityTestWorld w, string layout)
     {
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         foreach (string slot in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             e.inventory.Add(slot == "_" ? new ItemSlot(default, 0) : new ItemSlot(slot[0] == 'A' ? a : b, int.Parse(slot[1..])));
         return e;
@@ -39,7 +39,7 @@ public class InventoryTests
     public void Adding_tops_up_stacks_in_order_then_fills_the_lowest_empty_slots(string before, char item, int amount, bool added, string after)
     {
         using EntityTestWorld w = new();
-        TestEntity e = WithInventory(w, before);
+        ProbeEntity e = WithInventory(w, before);
 
         Assert.Equal(added, e.InventoryCanAdd(ItemNamed(item), amount));
         Assert.Equal(added, e.InventoryAdd(ItemNamed(item), amount));
@@ -55,7 +55,7 @@ public class InventoryTests
     public void Removing_takes_from_the_front_and_reports_whether_there_were_enough(string before, char item, int amount, bool removed, string after)
     {
         using EntityTestWorld w = new();
-        TestEntity e = WithInventory(w, before);
+        ProbeEntity e = WithInventory(w, before);
 
         Assert.Equal(removed, e.InventoryRemove(ItemNamed(item), amount));
         Assert.Equal(after, Layout(e));
@@ -65,7 +65,7 @@ public class InventoryTests
     public void Counting_and_lookups_skip_empty_slots_even_with_a_stale_item()
     {
         using EntityTestWorld w = new();
-        TestEntity e = WithInventory(w, "B2 _ A3 A4 _");
+        ProbeEntity e = WithInventory(w, "B2 _ A3 A4 _");
         e.inventory[1] = new ItemSlot(a, 0);
 
         Assert.Equal(7, e.InventoryCount(a));
@@ -84,7 +84,7 @@ public class InventoryTests
         ScriptableItem pet = TestDefinitions.Item(new ScriptableItem { name = "Pet", maxStack = 5 });
         Item young = new(pet) { summonedLevel = 1, summonedHealth = 10 };
         Item old = young with { summonedLevel = 4 };
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.inventory.Add(new ItemSlot(young, 1));
         e.inventory.Add(new ItemSlot(old, 1));
         e.inventory.Add(new ItemSlot(default, 0));
@@ -143,7 +143,7 @@ public class InventoryTests
         Item helmet = new(TestDefinitions.Item(new EquipmentItem { name = "Helmet", maxStack = 1, category = "Head" }));
         Item bow = new(TestDefinitions.Item(new WeaponItem { name = "Bow", maxStack = 1, category = "WeaponBow" }));
         Item sword = new(TestDefinitions.Item(new WeaponItem { name = "Sword", maxStack = 1, category = "WeaponSword" }));
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         Assert.Equal(-1, e.GetEquippedWeaponIndex());
         Assert.Equal("", e.GetEquippedWeaponCategory());
 

@@ -6,7 +6,7 @@ using Outbreak.Testing;
 namespace Outbreak.Game.Tests.Entities;
 
 /// <summary>
-/// A server and one client joined in memory. The client's player object is a <see cref="TestEntity"/>
+/// A server and one client joined in memory. The client's player object is a <see cref="ProbeEntity"/>
 /// at the origin, so entities spawned near it are observed: their state machines run, and what the
 /// server sends them arrives on the client's replicas.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class ObservedEntities : IDisposable
         Physics2DWorld.Of(client.world);
         Physics2DWorld.Of(harness.serverWorld);
         GameObject go = harness.SpawnPlayer(client, EntityTestWorld.Template, Vector2.Zero);
-        player = go.GetComponent<TestEntity>()!;
+        player = go.GetComponent<ProbeEntity>()!;
         harness.WaitForReplica(client, go);
     }
 
@@ -30,15 +30,15 @@ public sealed class ObservedEntities : IDisposable
     public TestClient client { get; }
 
     /// <summary>The client's own player entity, on the server.</summary>
-    public TestEntity player { get; }
+    public ProbeEntity player { get; }
 
     public Outbreak.Engine.Scene.World serverWorld => harness.serverWorld;
 
     /// <summary>Spawns an entity configured by <paramref name="configure"/> and waits for its replica.</summary>
-    public TestEntity Spawn(Vector2 at = default, Action<TestEntity>? configure = null)
+    public ProbeEntity Spawn(Vector2 at = default, Action<ProbeEntity>? configure = null)
     {
         GameObject go = harness.serverWorld.Instantiate(EntityTestWorld.Template, at);
-        TestEntity entity = go.GetComponent<TestEntity>()!;
+        ProbeEntity entity = go.GetComponent<ProbeEntity>()!;
         configure?.Invoke(entity);
         harness.server.Spawn(go);
         harness.WaitForReplica(client, go);
@@ -46,7 +46,7 @@ public sealed class ObservedEntities : IDisposable
     }
 
     /// <summary>The client's replica of a server entity.</summary>
-    public TestEntity Replica(TestEntity serverEntity) =>
+    public ProbeEntity Replica(ProbeEntity serverEntity) =>
         harness.FindReplica(client, serverEntity) ?? throw new InvalidOperationException($"{serverEntity.name} has no replica");
 
     public void WaitUntil(Func<bool> condition, string description) => harness.WaitUntil(condition, description);

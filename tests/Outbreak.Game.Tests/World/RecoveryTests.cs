@@ -6,7 +6,7 @@ public class RecoveryTests
 {
     static LinearInt Int(int value) => new() { baseValue = value };
 
-    static TestEntity Wounded(EntityTestWorld w, Action<TestEntity>? configure = null) => w.Spawn(configure: e =>
+    static ProbeEntity Wounded(EntityTestWorld w, Action<ProbeEntity>? configure = null) => w.Spawn(configure: e =>
     {
         e._healthRecoveryRate = Int(3);
         e._manaRecoveryRate = Int(2);
@@ -19,7 +19,7 @@ public class RecoveryTests
     public void Every_second_health_and_mana_recover_by_their_rates_up_to_the_maximum()
     {
         using EntityTestWorld w = new();
-        TestEntity e = Wounded(w);
+        ProbeEntity e = Wounded(w);
 
         w.Step(0.9f);
         Assert.Equal((50, 10), (e.health, e.mana));
@@ -39,7 +39,7 @@ public class RecoveryTests
     public void Each_recovery_can_be_switched_off(bool healthRecovery, bool manaRecovery, int health, int mana)
     {
         using EntityTestWorld w = new();
-        TestEntity e = Wounded(w, e =>
+        ProbeEntity e = Wounded(w, e =>
         {
             e.healthRecovery = healthRecovery;
             e.manaRecovery = manaRecovery;
@@ -52,9 +52,9 @@ public class RecoveryTests
     public void The_dead_and_the_disabled_do_not_recover()
     {
         using EntityTestWorld w = new();
-        TestEntity dead = Wounded(w);
+        ProbeEntity dead = Wounded(w);
         dead.health = 0;
-        TestEntity disabled = Wounded(w);
+        ProbeEntity disabled = Wounded(w);
         disabled.enabled = false;
 
         w.Step(3.1f);
@@ -67,7 +67,7 @@ public class RecoveryTests
     public void An_entity_that_starts_with_no_health_starts_dead()
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn(configure: e => e.health = 0);
+        ProbeEntity e = w.Spawn(configure: e => e.health = 0);
         Assert.Equal("DEAD", e.state);
         Assert.Equal("IDLE", w.Spawn().state);
     }

@@ -15,14 +15,14 @@ public class ReplicationAndDriverTests
     {
         using ObservedEntities w = new();
         Item potion = new(TestDefinitions.Item(new ScriptableItem { name = "Potion", maxStack = 5 }));
-        TestEntity other = w.Spawn(new Vector2(-2, 0));
-        TestEntity e = w.Spawn(new Vector2(2, 0), e =>
+        ProbeEntity other = w.Spawn(new Vector2(-2, 0));
+        ProbeEntity e = w.Spawn(new Vector2(2, 0), e =>
         {
             e._healthMax = new LinearInt { baseValue = 100, bonusPerLevel = 20 };
             e.inventory.Add(new ItemSlot(default, 0));
             e.inventory.Add(new ItemSlot(default, 0));
         });
-        TestEntity replica = w.Replica(e);
+        ProbeEntity replica = w.Replica(e);
         replica._healthMax = e._healthMax; // content configures both sides alike
         Assert.Equal(2, replica.inventory.Count);
 
@@ -45,9 +45,9 @@ public class ReplicationAndDriverTests
     public void The_driver_runs_the_state_machine_only_for_observed_or_hidden_entities()
     {
         using ObservedEntities w = new();
-        TestEntity near = w.Spawn(new Vector2(3, 0));
+        ProbeEntity near = w.Spawn(new Vector2(3, 0));
         GameObject farObject = w.serverWorld.Instantiate(EntityTestWorld.Template, new Vector2(1000, 0));
-        TestEntity far = farObject.GetComponent<TestEntity>()!;
+        ProbeEntity far = farObject.GetComponent<ProbeEntity>()!;
         w.harness.server.Spawn(farObject);
         w.harness.Step(3);
 
@@ -70,12 +70,12 @@ public class ReplicationAndDriverTests
     {
         using ObservedEntities w = new();
         TargetBuffSkill blessing = TestDefinitions.Skill(new TargetBuffSkill { buffTime = new LinearFloat { baseValue = 0.2f } });
-        TestEntity other = w.Spawn(new Vector2(-2, 0));
-        TestEntity e = w.Spawn(new Vector2(2, 0));
+        ProbeEntity other = w.Spawn(new Vector2(-2, 0));
+        ProbeEntity e = w.Spawn(new Vector2(2, 0));
         e.AddOrRefreshBuff(new Buff(blessing, 1, w.serverWorld.time));
         e.target = other;
         w.harness.Step();
-        Assert.Equal("UpdateServer buffs=1 target=TestEntity", e.calls[^1]);
+        Assert.Equal("UpdateServer buffs=1 target=ProbeEntity", e.calls[^1]);
 
         w.harness.Step(10);
         other.Hide();
@@ -90,7 +90,7 @@ public class ReplicationAndDriverTests
     public void Hiding_removes_the_entity_from_the_client_and_showing_brings_it_back()
     {
         using ObservedEntities w = new();
-        TestEntity e = w.Spawn(new Vector2(2, 0));
+        ProbeEntity e = w.Spawn(new Vector2(2, 0));
         e.Hide();
         w.WaitUntil(() => w.harness.FindReplica(w.client, e.gameObject) == null, "the replica to go");
 
@@ -103,9 +103,9 @@ public class ReplicationAndDriverTests
     public void Facing_follows_the_target_on_server_and_client_and_stays_without_one()
     {
         using ObservedEntities w = new();
-        TestEntity other = w.Spawn(new Vector2(5, 1));
-        TestEntity e = w.Spawn(new Vector2(1, 0));
-        TestEntity replica = w.Replica(e);
+        ProbeEntity other = w.Spawn(new Vector2(5, 1));
+        ProbeEntity e = w.Spawn(new Vector2(1, 0));
+        ProbeEntity replica = w.Replica(e);
         w.harness.Step(2);
         Assert.Equal(new Vector2(0, -1), e.lookDirection);
 
@@ -125,8 +125,8 @@ public class ReplicationAndDriverTests
     {
         using ObservedEntities w = new();
         CountingSkill spell = TestDefinitions.Skill(new CountingSkill { castTime = new LinearFloat { baseValue = 0.1f } });
-        TestEntity e = w.Spawn(new Vector2(2, 0), e => e.skills.Add(new Skill(spell, 0)));
-        TestEntity replica = w.Replica(e);
+        ProbeEntity e = w.Spawn(new Vector2(2, 0), e => e.skills.Add(new Skill(spell, 0)));
+        ProbeEntity replica = w.Replica(e);
 
         e.currentSkill = 0;
         e.StartCastSkill(e.skills[0]);
@@ -135,7 +135,7 @@ public class ReplicationAndDriverTests
         e.FinishCastSkill(e.skills[0]);
         w.WaitUntil(() => spell.notified.Count == 2, "the cast end");
 
-        Assert.Equal(["started on TestEntity", "finished on TestEntity"], spell.notified);
+        Assert.Equal(["started on ProbeEntity", "finished on ProbeEntity"], spell.notified);
         Assert.Contains("OnSkillCastFinished " + spell.name, replica.calls);
         Assert.DoesNotContain("OnSkillCastFinished " + spell.name, e.calls);
         Assert.Equal(1, spell.applied);
@@ -145,9 +145,9 @@ public class ReplicationAndDriverTests
     public void The_client_shows_a_damage_popup_at_the_top_of_the_collider_with_the_popup_text()
     {
         using ObservedEntities w = new();
-        TestEntity attacker = w.Spawn(new Vector2(-1, 0), e => e._meleeDamage = new LinearInt { baseValue = 9 });
-        TestEntity target = w.Spawn(new Vector2(2, 0), e => e._meleeDefense = new LinearInt { baseValue = 0 });
-        TestEntity replica = w.Replica(target);
+        ProbeEntity attacker = w.Spawn(new Vector2(-1, 0), e => e._meleeDamage = new LinearInt { baseValue = 9 });
+        ProbeEntity target = w.Spawn(new Vector2(2, 0), e => e._meleeDefense = new LinearInt { baseValue = 0 });
+        ProbeEntity replica = w.Replica(target);
         replica.damagePopupTemplate = new CodeTemplate("Popup", go => go.AddComponent<TextLabel>());
         w.serverWorld.random = new ScriptedRandom(0.9, 3, 0.0, 0.9);
         attacker._criticalChance = new LinearFloat { baseValue = 0.5f };
@@ -167,7 +167,7 @@ public class ReplicationAndDriverTests
     {
         Outbreak.Engine.Scene.World world = new("overlay");
         GameObject go = world.Create("e");
-        TestEntity e = go.AddComponent<TestEntity>();
+        ProbeEntity e = go.AddComponent<ProbeEntity>();
         e.stunnedOverlay = world.Create("stars", parent: go);
 
         e._state.value = "STUNNED";
@@ -182,7 +182,7 @@ public class ReplicationAndDriverTests
     public void An_unknown_state_is_logged_and_falls_back_to_idle()
     {
         using LogCapture log = LogCapture.Start();
-        Assert.Equal("IDLE", TestEntity.Invalid("FLYING"));
+        Assert.Equal("IDLE", ProbeEntity.Invalid("FLYING"));
         Assert.True(log.Contains("invalid state:FLYING"));
     }
 }

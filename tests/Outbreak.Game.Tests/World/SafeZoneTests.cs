@@ -17,15 +17,15 @@ public class SafeZoneTests
         return zone;
     }
 
-    static TestEntity Fighter(EntityTestWorld w, Vector2 at) => w.Spawn(at, e => e.health = 1);
+    static ProbeEntity Fighter(EntityTestWorld w, Vector2 at) => w.Spawn(at, e => e.health = 1);
 
     [Fact]
     public void Entering_a_safe_zone_forbids_attacking_and_being_attacked_until_leaving_it()
     {
         using EntityTestWorld w = new();
         Zone(w, new Vector2(10, 0), 4);
-        TestEntity a = Fighter(w, Vector2.Zero);
-        TestEntity b = Fighter(w, new Vector2(2, 0));
+        ProbeEntity a = Fighter(w, Vector2.Zero);
+        ProbeEntity b = Fighter(w, new Vector2(2, 0));
         w.Step();
         Assert.True(a.CanAttack(b));
         Assert.True(b.CanAttack(a));
@@ -48,7 +48,7 @@ public class SafeZoneTests
         using EntityTestWorld w = new();
         Zone(w, new Vector2(0, 0), 4);
         Zone(w, new Vector2(3, 0), 4);
-        TestEntity e = Fighter(w, new Vector2(1.5f, 0));
+        ProbeEntity e = Fighter(w, new Vector2(1.5f, 0));
         w.Step();
         Assert.True(e.inSafeZone);
 
@@ -64,7 +64,7 @@ public class SafeZoneTests
     {
         using EntityTestWorld w = new();
         Zone(w, Vector2.Zero, 4, trigger, safe);
-        TestEntity e = Fighter(w, new Vector2(10, 0));
+        ProbeEntity e = Fighter(w, new Vector2(10, 0));
         e.collider!.isTrigger = true; // so that a solid zone still reports the overlap
         w.Step();
 
@@ -80,8 +80,8 @@ public class SafeZoneTests
     public void Only_the_living_attack_and_are_attacked(int attackerHealth, int targetHealth, bool allowed)
     {
         using EntityTestWorld w = new();
-        TestEntity a = w.Spawn(configure: e => e.health = attackerHealth);
-        TestEntity b = w.Spawn(new Vector2(1, 0), e => e.health = targetHealth);
+        ProbeEntity a = w.Spawn(configure: e => e.health = attackerHealth);
+        ProbeEntity b = w.Spawn(new Vector2(1, 0), e => e.health = targetHealth);
         Assert.Equal(allowed, a.CanAttack(b));
         Assert.False(a.CanAttack(a));
     }
@@ -90,8 +90,8 @@ public class SafeZoneTests
     public void The_line_between_attacker_and_target_must_stay_on_walkable_ground()
     {
         using EntityTestWorld w = new();
-        TestEntity a = w.Spawn(new Vector2(0.5f, 0.5f));
-        TestEntity b = w.Spawn(new Vector2(6.5f, 0.5f));
+        ProbeEntity a = w.Spawn(new Vector2(0.5f, 0.5f));
+        ProbeEntity b = w.Spawn(new Vector2(6.5f, 0.5f));
         Assert.True(a.CanAttack(b));
 
         Outbreak.Engine.Navigation.NavigationService.Of(w.world)!.grid.SetWalkable(103, 100, false);

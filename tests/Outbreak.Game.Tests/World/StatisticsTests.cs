@@ -14,7 +14,7 @@ public class StatisticsTests
     public void New_entity_has_the_documented_defaults()
     {
         Outbreak.Engine.Scene.World world = new("defaults");
-        TestEntity e = world.Create("e").AddComponent<TestEntity>();
+        ProbeEntity e = world.Create("e").AddComponent<ProbeEntity>();
 
         Assert.Equal(100, e.healthMax);
         Assert.Equal(1, e.health);
@@ -52,7 +52,7 @@ public class StatisticsTests
             criticalChanceBonus = Float(0.05f),
             buffTime = Float(0),
         });
-        TestEntity e = w.Spawn(configure: e =>
+        ProbeEntity e = w.Spawn(configure: e =>
         {
             e._healthMax = Int(100, 10);
             e._rangeDefense = Int(4);
@@ -76,7 +76,7 @@ public class StatisticsTests
     public void A_skill_entry_without_definition_makes_every_statistic_fail_with_the_lookup_message()
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.skills.Add(new Skill { hash = 12345, level = 1 });
 
         KeyNotFoundException error = Assert.Throws<KeyNotFoundException>(() => e.healthMax);
@@ -101,7 +101,7 @@ public class StatisticsTests
             healthPercentPerSecondBonus = Float(buffFraction),
             manaPercentPerSecondBonus = Float(buffFraction),
         });
-        TestEntity e = w.Spawn(configure: e =>
+        ProbeEntity e = w.Spawn(configure: e =>
         {
             e._healthMax = Int(healthMax);
             e._manaMax = Int(healthMax);
@@ -118,7 +118,7 @@ public class StatisticsTests
     {
         using EntityTestWorld w = new();
         TargetBuffSkill vigour = TestDefinitions.Skill(new TargetBuffSkill { healthMaxBonus = Int(50), buffTime = Float(1) });
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.buffs.Add(new Buff(vigour, 1, w.now));
         e.health = 150;
         Assert.Equal(150, e.health);
@@ -141,7 +141,7 @@ public class StatisticsTests
     public void Health_and_mana_writes_clamp_to_zero_and_the_maximum(int written, int stored)
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.health = written;
         e.mana = written;
         Assert.Equal(stored, e._health.value);
@@ -155,7 +155,7 @@ public class StatisticsTests
     public void Gold_is_never_stored_below_zero(long written, long stored)
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn();
+        ProbeEntity e = w.Spawn();
         e.gold = written;
         Assert.Equal(stored, e.gold);
     }
@@ -167,7 +167,7 @@ public class StatisticsTests
     public void Health_percent_is_zero_without_health_or_maximum(int max, int current, float percent)
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn(configure: e => e._healthMax = Int(max));
+        ProbeEntity e = w.Spawn(configure: e => e._healthMax = Int(max));
         e.health = current;
         Assert.Equal(percent, e.HealthPercent());
     }
@@ -180,7 +180,7 @@ public class StatisticsTests
     public void Revive_restores_the_rounded_fraction_of_the_maximum(int max, float fraction, int health)
     {
         using EntityTestWorld w = new();
-        TestEntity e = w.Spawn(configure: e => e._healthMax = Int(max));
+        ProbeEntity e = w.Spawn(configure: e => e._healthMax = Int(max));
         e.health = 0;
         e.Revive(fraction);
         Assert.Equal(health, e.health);

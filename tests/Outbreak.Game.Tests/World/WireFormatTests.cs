@@ -63,7 +63,7 @@ public class WireFormatTests
     public void Summoned_creature_travels_as_its_net_id_and_resolves_on_the_reading_side()
     {
         using EntityTestWorld w = new();
-        TestEntity pet = w.Spawn(new Vector2(1, 1));
+        ProbeEntity pet = w.Spawn(new Vector2(1, 1));
         uint netId = pet.netId;
         Item item = new() { hash = 1, summoned = pet.gameObject, summonedLevel = 2 };
 
