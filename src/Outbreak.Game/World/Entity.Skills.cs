@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 
@@ -38,6 +39,7 @@ public abstract partial class Entity
     /// <summary>Server: starts casting the skill at <see cref="currentSkill"/> (which the caller set) and tells observers.</summary>
     public void StartCastSkill(Skill skill)
     {
+        if (!CurrentSkillIsValid(nameof(StartCastSkill))) return;
         skill.castTimeEnd = networkTime + skill.castTime;
         skills[currentSkill] = skill;
         Rpc(RpcSkillCastStarted, skill);
@@ -51,6 +53,11 @@ public abstract partial class Entity
     /// </summary>
     public void FinishCastSkill(Skill skill)
     {
+        if (!CurrentSkillIsValid(nameof(FinishCastSkill)))
+        {
+            currentSkill = -1;
+            return;
+        }
         if (CastCheckSelf(skill, false) && CastCheckTarget(skill))
         {
             skill.Apply(this);
@@ -71,10 +78,23 @@ public abstract partial class Entity
     {
         if (!ServerActive("System.Void Entity::CancelCastSkill()")) return;
         if (currentSkill == -1) return;
+        if (!CurrentSkillIsValid(nameof(CancelCastSkill)))
+        {
+            currentSkill = -1;
+            return;
+        }
         Skill skill = skills[currentSkill];
         skill.castTimeEnd = networkTime - skill.castTime;
         skills[currentSkill] = skill;
         currentSkill = -1;
+    }
+
+    // A current skill that points outside the list is a fault of the caller's; it must not take the frame down.
+    bool CurrentSkillIsValid(string operation)
+    {
+        if ((uint)currentSkill < (uint)skills.Count) return true;
+        Log.Error($"{name}: {operation} with current skill {currentSkill} outside the {skills.Count} skills");
+        return false;
     }
 
     /// <summary>Server: adds the buff, or replaces in full the buff of the same definition.</summary>

@@ -134,6 +134,27 @@ public class CastingTests
         Assert.Equal(before, caster.skills[0]);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_current_skill_outside_the_list_is_logged_and_changes_nothing(int index)
+    {
+        using EntityTestWorld w = new();
+        (ProbeEntity caster, CountingSkill definition) = Caster(w);
+        Skill before = caster.skills[0];
+        caster.currentSkill = index;
+        using LogCapture log = LogCapture.Start();
+
+        caster.StartCastSkill(caster.skills[0]);
+        caster.FinishCastSkill(caster.skills[0]);
+
+        Assert.Equal(before, caster.skills[0]);
+        Assert.Equal(0, definition.applied);
+        Assert.Equal(50, caster.mana);
+        Assert.Equal(-1, caster.currentSkill);
+        Assert.Contains(log.messages, m => m.Contains($"StartCastSkill with current skill {index} outside the 1 skills", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Cancelling_outside_a_running_server_only_warns()
     {
