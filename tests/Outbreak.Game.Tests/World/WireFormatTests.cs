@@ -72,6 +72,37 @@ public class WireFormatTests
         Assert.Null(RoundTrip(item).summoned);
     }
 
+    [Fact]
+    public void Entity_state_is_written_in_the_declared_field_order_then_the_four_lists()
+    {
+        using EntityTestWorld w = new();
+        ProbeEntity e = w.Spawn(configure: e =>
+        {
+            e.lastCombatTime = 2;
+            e.level = 3;
+            e.Survivor = true;
+            e.gold = 5;
+            e.inventory.Add(new ItemSlot(default, 0));
+        });
+        NetworkWriter writer = new();
+
+        e.OnSerialize(writer, initialState: true);
+
+        string expected =
+            "04000000" + "49444C45" +       // state "IDLE"
+            "0000000000000040" +            // lastCombatTime 2
+            "00000000" +                    // no target
+            "03000000" +                    // level
+            "01" + "00" +                   // Survivor, Zombie
+            "01000000" + "01000000" +       // health, mana
+            "FFFFFFFF" +                    // currentSkill -1
+            "0500000000000000" +            // gold
+            "00000000" + "00000000" +       // skills, buffs
+            "01000000" + new string('0', 56) + // inventory: one empty slot
+            "00000000";                     // equipment
+        Assert.Equal(expected, Convert.ToHexString(writer.ToArray()));
+    }
+
     [Theory]
     [InlineData(DamageType.Normal, "00")]
     [InlineData(DamageType.Block, "01")]
