@@ -19,6 +19,7 @@ public sealed class World
     readonly List<Component> pendingAwake = new();
     readonly List<GameObject> pendingDestroyObjects = new();
     readonly List<Component> pendingDestroyComponents = new();
+    // Indexed loops over the services: a service may be added during a frame (the first collider adds physics).
     readonly List<IWorldService> serviceList = new();
     readonly Dictionary<Type, IWorldService> servicesByType = new();
     int constructionDepth;
@@ -184,7 +185,7 @@ public sealed class World
             time += deltaTime;
             frameCount++;
 
-            foreach (IWorldService s in serviceList) s.BeginFrame();
+            for (int i = 0; i < serviceList.Count; i++) serviceList[i].BeginFrame();
             RunPendingStarts();
 
             fixedAccumulator += deltaTime;
@@ -194,7 +195,7 @@ public sealed class World
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
                 ForEachRunning(static c => c.FixedUpdate());
-                foreach (IWorldService s in serviceList) s.FixedStep(fixedDeltaTime);
+                for (int i = 0; i < serviceList.Count; i++) serviceList[i].FixedStep(fixedDeltaTime);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
@@ -207,7 +208,7 @@ public sealed class World
             inFrame = false;
         }
         FlushDestroyed();
-        foreach (IWorldService s in serviceList) s.EndFrame();
+        for (int i = 0; i < serviceList.Count; i++) serviceList[i].EndFrame();
     }
 
     void ForEachRunning(Action<Component> call)
