@@ -202,4 +202,20 @@ public sealed class ItemUseTests : IDisposable
         Assert.Equal(2, human.inventory[slot].amount);
         Assert.Equal(0, player.GetItemCooldown(scroll.name));
     }
+
+    [Fact]
+    public void TheShippedMonsterScrollCallsUpZombiesThatRunInTheWorld()
+    {
+        MonsterScrollItem scroll = ShippedContent.Item<MonsterScrollItem>("Noise Maker");
+        human.inventory.Add(new ItemSlot(new Item(scroll), 1));
+
+        scroll.Use(player, human.inventory.Count - 1);
+        for (int i = 0; i < 10; i++) world.Step(0.05f);
+
+        int expected = scroll.spawns.Sum(s => s.amount);
+        Assert.True(expected > 0);
+        List<GameObject> zombies = world.world.objects.Where(o => o.name.StartsWith("Zombie", StringComparison.Ordinal) && o.parent == null).ToList();
+        Assert.Equal(expected, zombies.Count);
+        Assert.All(zombies, z => Assert.True(z.GetComponent<NetworkIdentity>()!.isServer));
+    }
 }

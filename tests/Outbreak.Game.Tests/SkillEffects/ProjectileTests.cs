@@ -142,9 +142,6 @@ public sealed class ProjectileTests : IDisposable
         });
         SkillTestWorld.AddGround(harness.serverWorld);
         TestClient client = harness.clients[0];
-        // The physics service must exist before the first replica with a collider arrives: a service
-        // added while the world runs its services' frame start breaks that frame.
-        Physics2DWorld.Of(client.world);
         Human archer = harness.SpawnPlayer(client, "Archer", new Vector2(1, 1), go =>
         {
             Human h = go.GetComponent<Human>()!;
