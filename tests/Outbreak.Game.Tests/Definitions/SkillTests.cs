@@ -339,4 +339,25 @@ public sealed class SkillTests : IDisposable
         Assert.False(skill.CheckDistance(caster, 1, out Vector2 destination));
         Assert.Equal(new Vector2(1, 2), destination);
     }
+
+    sealed class Speaker : Component, ISoundPlayer
+    {
+        public readonly List<string> played = new();
+
+        public void PlayOneShot(string clip) => played.Add(clip);
+    }
+
+    [Fact]
+    public void TheCastSoundPlaysOnceOnTheCastersEmitterWhenACastStarts()
+    {
+        Human caster = world.Spawn<Human>(Vector2.Zero);
+        Speaker speaker = caster.gameObject.AddComponent<Speaker>();
+        caster.audioSource = speaker;
+
+        new TargetDamageSkill { castSound = "Swing" }.OnCastStarted(caster);
+        new TargetDamageSkill().OnCastStarted(caster);
+        new TargetDamageSkill { castSound = "Swing" }.OnCastFinished(caster);
+
+        Assert.Equal(["Swing"], speaker.played);
+    }
 }

@@ -63,7 +63,7 @@ public abstract class ScriptableSkill : Definition
     /// <summary>Range of targeted skills, radius of area skills, box size of slash skills.</summary>
     public LinearFloat castRange;
 
-    /// <summary>Name of the sound played on the caster when a cast starts; presentation only.</summary>
+    /// <summary>Name of the sound played on the caster's emitter when a cast starts (clients).</summary>
     public string? castSound;
 
     internal static readonly DefinitionCatalogue<ScriptableSkill> catalogue =
@@ -92,9 +92,12 @@ public abstract class ScriptableSkill : Definition
     /// <summary>The effect of a finished cast; runs on the server.</summary>
     public abstract void Apply(Entity caster, int skillLevel);
 
-    /// <summary>Runs on clients when a cast starts. Sounds are played by the presentation, which reads
-    /// <see cref="castSound"/>; nothing happens here.</summary>
-    public virtual void OnCastStarted(Entity caster) { }
+    /// <summary>Runs on clients when a cast starts: plays <see cref="castSound"/> once on the caster's
+    /// sound emitter, if it has one that can play sounds.</summary>
+    public virtual void OnCastStarted(Entity caster)
+    {
+        if (!string.IsNullOrEmpty(castSound) && caster.audioSource is ISoundPlayer emitter) emitter.PlayOneShot(castSound);
+    }
 
     /// <summary>Runs on clients when a cast finishes; nothing here.</summary>
     public virtual void OnCastFinished(Entity caster) { }
