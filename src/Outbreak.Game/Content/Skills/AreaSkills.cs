@@ -22,14 +22,14 @@ static class AreaSkills
     }
 
     /// <summary>
-    /// Every entity that has a collider
-    /// overlapping the circle, is alive and is of exactly the caster's class (the caster included),
-    /// each once, in the order of the query. At most <see cref="BufferSize"/> colliders are looked at;
+    /// Every entity that has a collider overlapping the circle, is alive and is of exactly the caster's
+    /// class (the caster included), each once, in the order of the query. At most <see cref="BufferSize"/> colliders are looked at;
     /// <paramref name="buffer"/> is the calling class's shared buffer, locked while it is in use.
     /// </summary>
     public static List<Entity> SameClassAround(Entity caster, float radius, List<Collider2D> buffer)
     {
         List<Entity> selected = new();
+        HashSet<Entity> seen = new();
         Vector2 centre = caster.gameObject.position;
         Type casterClass = caster.GetType();
         lock (buffer)
@@ -38,7 +38,7 @@ static class AreaSkills
             for (int i = 0; i < count; i++)
             {
                 Entity? entity = EntityOf(buffer[i]);
-                if (entity != null && entity.health > 0 && entity.GetType() == casterClass && !selected.Contains(entity))
+                if (entity != null && entity.health > 0 && entity.GetType() == casterClass && seen.Add(entity))
                     selected.Add(entity);
             }
             buffer.Clear();
