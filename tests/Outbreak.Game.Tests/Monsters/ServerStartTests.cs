@@ -1,0 +1,73 @@
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Navigation;
+using Outbreak.Engine.Networking;
+using Outbreak.Game.Content;
+using Outbreak.Game.Foundation;
+using Outbreak.Game.Maps;
+using Outbreak.Game.World;
+
+namespace Outbreak.Game.Tests.Monsters;
+
+public class ServerStartTests
+{
+    /// <summary>The shipped definitions, in the process-wide catalogues that other tests share (only
+    /// those not there yet, so no other test's instance is replaced).</summary>
+    static void AddShippedDefinitions(ContentSet shipped)
+    {
+        foreach (ScriptableSkill skill in shipped.Definitions<ScriptableSkill>())
+            if (!ScriptableSkill.All.ContainsKey(skill.name.GetStableHashCode())) ScriptableSkill.catalogue.AddForTests(skill);
+        foreach (ScriptableItem item in shipped.Definitions<ScriptableItem>())
+            if (!ScriptableItem.All.ContainsKey(item.name.GetStableHashCode())) ScriptableItem.catalogue.AddForTests(item);
+    }
+
+    [Fact]
+    public void The_server_spawns_the_world_maps_monsters_and_survivors_on_walkable_ground_of_their_areas()
+    {
+        string content = ContentLocator.Find()!;
+        AddShippedDefinitions(new ContentLoader().Load(content));
+        MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
+        ServerHost host = new(new ServerSettings(0, Path.GetTempPath(), 30, content));
+        using LogCapture log = LogCapture.Start();
+
+        Assert.True(host.Start());
+        try
+        {
+            List<(string template, int count)> expected = layout.monsterSpawns.Concat(layout.survivorSpawns)
+                .GroupBy(s => s.template).Select(g => (g.Key, g.Sum(s => s.count))).ToList();
+            Assert.Equal(["ZombieWalker", "ZombieRunner", "ZombieBrute", "SurvivorRifleman"], expected.Select(e => e.template));
+            Assert.Contains("Map world: spawned " + string.Join(", ", expected.Select(e => $"{e.count} {e.template}")), log.messages);
+
+            NavGrid grid = host.world!.GetService<NavigationService>()!.grid;
+            List<NetworkIdentity> spawned = host.network!.spawned.Values.ToList();
+            Assert.Equal(expected.Sum(e => e.count), spawned.Count);
+            foreach ((string template, int count) in expected)
+                Assert.Equal(count, spawned.Count(i => i.templateName == template));
+
+            foreach (NetworkIdentity identity in spawned)
+            {
+                Creature creature = identity.GetComponent<Creature>()!;
+                bool isMonster = layout.monsterSpawns.Any(s => s.template == identity.templateName);
+                Assert.IsType(isMonster ? typeof(Monster) : typeof(Survivor), creature);
+                Assert.Equal(isMonster, creature.Zombie);
+                Assert.Equal(!isMonster, creature.Survivor);
+                Assert.NotEmpty(creature.skills);
+                Assert.Equal(creature.healthMax, creature.health);
+                Assert.True(grid.IsWalkable(creature.position), $"{identity} stands on {creature.position}");
+                Assert.Contains((isMonster ? layout.monsterSpawns : layout.survivorSpawns),
+                                s => s.template == identity.templateName && s.area.Contains(creature.position));
+            }
+
+            // Levels rise away from town: walkers, then runners, then brutes.
+            int Level(string template) => spawned.First(i => i.templateName == template).GetComponent<Creature>()!.level;
+            Assert.True(Level("ZombieWalker") < Level("ZombieRunner") && Level("ZombieRunner") < Level("ZombieBrute"));
+
+            // A second of ticks: every creature has started at its spawn point.
+            for (int i = 0; i < 30; i++) host.world.Step(1f / 30);
+            Assert.All(spawned, i => Assert.Equal(i.gameObject.position, i.GetComponent<Creature>()!.startPosition));
+        }
+        finally
+        {
+            host.Stop();
+        }
+    }
+}
