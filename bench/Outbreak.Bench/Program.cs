@@ -4,13 +4,19 @@ namespace Outbreak.Bench;
 
 public static class Program
 {
-    /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load;
+    /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
+    /// "monsters [--monsters M] [--clients N] [--ticks T]" the monster load;
     /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "replication")
         {
             ReplicationScenario.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "monsters")
+        {
+            Monsters.MonsterScenario.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

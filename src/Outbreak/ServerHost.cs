@@ -63,7 +63,9 @@ public sealed class ServerHost
         MapLayout? layout = LoadMap(loaded.root);
         if (layout == null) return false;
 
-        World created = new("Server", templates);
+        // One physics step per tick: positions change once per tick, so further steps in the same tick
+        // would only repeat the trigger reports (each aggro area's) at the same places.
+        World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
         MapNavigation.Install(created, layout);
         NetworkServer listener;
         try

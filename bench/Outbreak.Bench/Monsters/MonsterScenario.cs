@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Outbreak.Engine.Navigation;
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Physics2D;
+using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
+using Outbreak.Game.Net;
+using Outbreak.Game.World;
+using Outbreak.Testing;
+
+namespace Outbreak.Bench.Monsters;
+
+/// <summary>
+/// A stand-in for a player: a connection's player object that monsters hunt (it carries the
+/// <see cref="Entity.Survivor"/> flag), too tough to die during a run, standing still.
+/// </summary>
+public sealed class BenchTarget : Entity, IMonsterPrey
+{
+    public BenchTarget()
+    {
+        Survivor = true;
+        _healthMax = new() { baseValue = 1_000_000 };
+    }
+
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        health = healthMax;
+    }
+
+    protected override string UpdateServer() => state;
+
+    protected override void UpdateClient() { }
+}
+
+/// <summary>
+/// The monster load: M monsters of the shipped zombie templates on open ground, half of them spread
+/// at random (they wander) and half placed around the stand-in targets (they fight), and N observing
+/// connections over the in-memory transport, each with a stand-in target as its player object.
+/// Runs at 30 Hz with one physics step per tick (as the dedicated server does) and reports the server
+/// world's tick time (p50, p99, max) and the bytes allocated on the server's thread per tick.
+/// </summary>
+public static class MonsterScenario
+{
+    public const float WorldSize = 1000;
+
+    static readonly string[] Kinds = ["ZombieWalker", "ZombieRunner", "ZombieBrute"];
+
+    public static void Run(string[] args)
+    {
+        int monsters = ArgOr(args, "--monsters", 5000);
+        int clients = ArgOr(args, "--clients", 1000);
+        int ticks = ArgOr(args, "--ticks", 300);
+        string content = FindContent();
+
+        Console.WriteLine($"monsters: {monsters} monsters, {clients} clients, {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
+        Stopwatch setup = Stopwatch.StartNew();
+        using NetworkTestHarness h = NetworkTestHarness.Start(0, templates: t =>
+        {
+            ContentSet loaded = new ContentLoader().Load(content, t);
+            if (loaded.hasErrors) throw new InvalidOperationException($"the content in {content} has errors; run 'outbreak content check'");
+            ContentSet.current = loaded;
+            t.Add(new CodeTemplate("Target", go =>
+            {
+                go.AddComponent<NetworkIdentity>();
+                go.AddComponent<BenchTarget>();
+                go.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.8f);
+                go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
+            }));
+        });
+        h.memoryNetwork!.maxPacketSize = 1200;
+        Physics2DWorld.Of(h.serverWorld);
+        h.serverWorld.AddService(new NavigationService(new NavGrid((int)WorldSize, (int)WorldSize)));
+        h.serverWorld.random = new Random(7);
+        h.serverWorld.fixedDeltaTime = h.deltaTime; // physics at the tick rate, as the dedicated server runs it
+        for (int i = 0; i < clients; i++)
+        {
+            TestClient c = h.AddClient();
+            Physics2DWorld.Of(c.world);
+        }
+
+        Random random = new(42);
+        Vector2 RandomPoint(float margin) => new(margin + (float)random.NextDouble() * (WorldSize - 2 * margin),
+                                                 margin + (float)random.NextDouble() * (WorldSize - 2 * margin));
+        List<BenchTarget> targets = new();
+        foreach (TestClient c in h.clients) targets.Add(h.SpawnPlayer(c, "Target", RandomPoint(20)).GetComponent<BenchTarget>()!);
+        for (int i = 0; i < monsters; i++)
+        {
+            Vector2 at = i % 2 == 0 || targets.Count == 0
+                ? RandomPoint(10)
+                : targets[random.Next(targets.Count)].position + Around(random, 2, 5);
+            h.server.Spawn(Kinds[i % Kinds.Length], at);
+        }
+        h.Step(90); // settle: every observer rebuild has run, the fights have begun
+        Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
+
+        double[] tickMs = new double[ticks];
+        long[] allocated = new long[ticks];
+        Stopwatch sw = new();
+        for (int t = 0; t < ticks; t++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            h.serverWorld.Step(h.deltaTime);
+            tickMs[t] = sw.Elapsed.TotalMilliseconds;
+            allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (TestClient c in h.clients) c.world.Step(h.deltaTime);
+        }
+
+        List<Monster> all = h.serverWorld.FindComponents<Monster>().ToList();
+        int fighting = all.Count(m => m.target != null);
+        int moving = all.Count(m => m.state == "MOVING");
+        int casting = all.Count(m => m.state == "CASTING");
+        int observed = all.Count(m => m.netIdentity.observers.Count > 0);
+        Array.Sort(tickMs);
+        Array.Sort(allocated);
+        Console.WriteLine($"server tick p50 {Percentile(tickMs, 0.5):F3} ms, p99 {Percentile(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
+        Console.WriteLine($"allocated per tick p50 {Percentile(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentile(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
+        Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +
+                          $"objects seen per client {h.clients.Average(c => c.client.spawned.Count):F0}");
+    }
+
+    static Vector2 Around(Random random, float min, float max)
+    {
+        double angle = random.NextDouble() * 2 * Math.PI;
+        float distance = min + (float)random.NextDouble() * (max - min);
+        return new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle)) * distance;
+    }
+
+    static string FindContent()
+    {
+        foreach (string start in (string[])[AppContext.BaseDirectory, Environment.CurrentDirectory])
+            for (DirectoryInfo? dir = new(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Outbreak.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
+                    return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("run the benchmark inside the repository: its content/ folder was not found");
+    }
+
+    static int ArgOr(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}
