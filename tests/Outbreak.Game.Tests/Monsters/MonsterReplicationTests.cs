@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outbreak.Engine.Physics2D;
 using Outbreak.Game.World;
 
 namespace Outbreak.Game.Tests.Monsters;
@@ -29,5 +30,17 @@ public class MonsterReplicationTests
         Assert.True(animation.GetBool("DEAD"));
         Assert.False(animation.GetBool("CASTING"));
         Assert.False(animation.GetBool(strike.name));
+    }
+
+    [Fact]
+    public void The_aggro_area_is_switched_off_on_clients_and_stays_on_on_the_server()
+    {
+        using MonsterWorld w = new();
+        Monster monster = w.Monster(new Vector2(10, 10));
+        Monster replica = w.Replica(monster);
+        w.harness.Step();
+
+        Assert.True(monster.gameObject.children[0].GetComponent<CircleCollider2D>()!.enabled);
+        Assert.False(replica.gameObject.children[0].GetComponent<CircleCollider2D>()!.enabled);
     }
 }
