@@ -5,7 +5,7 @@ using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak;
 

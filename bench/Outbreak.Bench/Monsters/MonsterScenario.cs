@@ -6,7 +6,7 @@ using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Net;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 using Outbreak.Testing;
 
 namespace Outbreak.Bench.Monsters;

@@ -34,7 +34,7 @@ public sealed class ContentTemplate : IObjectTemplate
     public void Build(GameObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Outbreak.Engine.Scene.World world = target.world;
+        World world = target.world;
         world.BeginConstruction();
         try
         {

@@ -1,6 +1,6 @@
 using Outbreak.Engine.Navigation;
 using Outbreak.Game.Maps;
-using SceneWorld = Outbreak.Engine.Scene.World;
+using Outbreak.Engine.Scene;
 
 namespace Outbreak.Game.Navigation;
 
@@ -8,6 +8,6 @@ namespace Outbreak.Game.Navigation;
 public static class MapNavigation
 {
     /// <summary>Adds a navigation service with its own copy of the map's walkable ground.</summary>
-    public static NavigationService Install(SceneWorld world, MapLayout layout) =>
+    public static NavigationService Install(World world, MapLayout layout) =>
         world.AddService(new NavigationService(layout.CreateGrid()));
 }

@@ -3,7 +3,7 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Game.Foundation;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Navigation;
 

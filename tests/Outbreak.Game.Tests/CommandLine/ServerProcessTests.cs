@@ -44,7 +44,7 @@ public class ServerProcessTests
             }
         }
 
-        Outbreak.Engine.Scene.World clientWorld = new("Client");
+        World clientWorld = new("Client");
         NetworkClient client = NetworkClient.Connect(clientWorld, "127.0.0.1", server.port);
         try
         {

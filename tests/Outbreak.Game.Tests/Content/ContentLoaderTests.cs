@@ -138,7 +138,7 @@ public class ContentLoaderTests
         TemplateCatalog catalog = new();
         ContentSet set = ContentLoaderErrorTests.NewLoader().Load(content.root, catalog);
         Assert.Empty(set.errors);
-        Outbreak.Engine.Scene.World world = new("server", catalog);
+        World world = new("server", catalog);
 
         GameObject zombie = world.Instantiate("Zombie", new Vector2(10, 20));
 
@@ -185,7 +185,7 @@ public class ContentLoaderTests
         using TempContent content = GoodContent();
         TemplateCatalog catalog = new();
         ContentLoaderErrorTests.NewLoader().Load(content.root, catalog);
-        Outbreak.Engine.Scene.World world = new("server", catalog);
+        World world = new("server", catalog);
 
         TestEntity a = world.Instantiate("Zombie").GetComponent<TestEntity>()!;
         TestEntity b = world.Instantiate("Zombie").GetComponent<TestEntity>()!;

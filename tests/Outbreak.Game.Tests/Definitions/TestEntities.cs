@@ -3,8 +3,7 @@ using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
-using Outbreak.Game.World;
-using SceneWorld = Outbreak.Engine.Scene.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Tests.Definitions;
 
@@ -49,12 +48,12 @@ public sealed class SkillTestWorld : IDisposable
     {
         TemplateCatalog templates = new();
         AddTemplates(templates);
-        world = new SceneWorld("skills", templates) { random = new Random(7) };
+        world = new World("skills", templates) { random = new Random(7) };
         AddGround(world);
         server = NetworkServer.Start(world, new InMemoryNetwork().CreateServer());
     }
 
-    public SceneWorld world { get; }
+    public World world { get; }
 
     public NetworkServer server { get; }
 
@@ -65,7 +64,7 @@ public sealed class SkillTestWorld : IDisposable
         templates.Add(EntityTemplate<Walker>());
     }
 
-    public static void AddGround(SceneWorld world) =>
+    public static void AddGround(World world) =>
         world.AddService(new NavigationService(new NavGrid(100, 100, new Vector2(-50, -50))));
 
     static CodeTemplate EntityTemplate<T>() where T : RecordingEntity, new() =>

@@ -58,7 +58,7 @@ public class ExtensionsTests
     [Fact]
     public void ClosestPointOnBoundsClampsIntoTheColliderBox()
     {
-        Outbreak.Engine.Scene.World world = new("test");
+        World world = new("test");
         BoxCollider2D box = world.Create("box", new Vector2(10, 0)).AddComponent<BoxCollider2D>();
         box.size = new Vector2(2, 4);
         box.offset = new Vector2(0, 1);

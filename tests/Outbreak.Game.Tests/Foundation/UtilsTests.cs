@@ -57,7 +57,7 @@ public class UtilsTests
     [Fact]
     public void NearestTransformKeepsTheEarlierOnTies()
     {
-        Outbreak.Engine.Scene.World world = new("test");
+        World world = new("test");
         GameObject a = world.Create("a", new Vector2(2, 0));
         GameObject b = world.Create("b", new Vector2(-2, 0)); // as near as a
         GameObject c = world.Create("c", new Vector2(5, 5));
@@ -89,7 +89,7 @@ public class UtilsTests
     [InlineData(0f, 3f, 4f, 2f, 1f)]   // b spans (-2, 2)..(2, 4): facing points (0, 1) and (0, 2)
     public void ClosestDistanceMeasuresBetweenFacingBoundsPoints(float x, float y, float width, float height, float expected)
     {
-        Outbreak.Engine.Scene.World world = new("test");
+        World world = new("test");
         BoxCollider2D a = world.Create("a").AddComponent<BoxCollider2D>();
         a.size = new Vector2(2, 2);
         BoxCollider2D b = world.Create("b", new Vector2(x, y)).AddComponent<BoxCollider2D>();
@@ -101,7 +101,7 @@ public class UtilsTests
     [Fact]
     public void ClosestDistanceUsesObjectPositionsNotColliderCentres()
     {
-        Outbreak.Engine.Scene.World world = new("test");
+        World world = new("test");
         BoxCollider2D a = world.Create("a").AddComponent<BoxCollider2D>();
         a.size = new Vector2(2, 2);
         CircleCollider2D b = world.Create("b", new Vector2(10, 0)).AddComponent<CircleCollider2D>();
@@ -114,7 +114,7 @@ public class UtilsTests
     [Fact]
     public void Raycast2DWithoutSkipsTheObjectAndItsChildrenAndRestoresLayers()
     {
-        Outbreak.Engine.Scene.World world = new("test");
+        World world = new("test");
         GameObject player = world.Create("player");
         player.layer = Layers.Water;
         player.AddComponent<CircleCollider2D>().radius = 0.5f;

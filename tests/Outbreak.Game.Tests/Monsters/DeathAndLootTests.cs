@@ -1,7 +1,7 @@
 using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Tests.Monsters;
 

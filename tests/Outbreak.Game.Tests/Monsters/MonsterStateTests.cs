@@ -1,6 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Logging;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Tests.Monsters;
 

@@ -5,7 +5,7 @@ using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Net;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.Monsters;
@@ -41,7 +41,7 @@ public sealed class MonsterWorld : IDisposable
 
     public FixedRandom random { get; } = new();
 
-    public Outbreak.Engine.Scene.World serverWorld => harness.serverWorld;
+    public World serverWorld => harness.serverWorld;
 
     public double now => NetworkTime.Of(serverWorld);
 

@@ -4,7 +4,7 @@ using Outbreak.Engine.Networking;
 using Outbreak.Game.Content;
 using Outbreak.Game.Foundation;
 using Outbreak.Game.Maps;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Tests.Monsters;
 

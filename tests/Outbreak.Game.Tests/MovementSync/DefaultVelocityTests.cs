@@ -1,7 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Navigation;
-using SceneWorld = Outbreak.Engine.Scene.World;
 
 namespace Outbreak.Game.Tests.MovementSync;
 
@@ -10,7 +9,7 @@ public class DefaultVelocityTests
     [Fact]
     public void The_object_moves_by_its_velocity_times_the_frame_length()
     {
-        SceneWorld world = new("test");
+        World world = new("test");
         GameObject go = world.Create("Arrow", new Vector2(1, 1));
         go.AddComponent<DefaultVelocity>().velocity = new Vector2(4, -2);
 

@@ -4,9 +4,8 @@ using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Foundation;
 using Outbreak.Game.Navigation;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 using Outbreak.Testing;
-using SceneWorld = Outbreak.Engine.Scene.World;
 
 namespace Outbreak.Game.Tests.MovementSync;
 
@@ -39,7 +38,7 @@ static class MovementFixture
     }
 
     /// <summary>Adds the open grid to a world, with the given cells blocked.</summary>
-    public static NavigationService AddNavigation(SceneWorld world, params (int x, int y)[] blocked)
+    public static NavigationService AddNavigation(World world, params (int x, int y)[] blocked)
     {
         NavGrid grid = new(40, 40, new Vector2(-20, -20));
         foreach ((int x, int y) in blocked)

@@ -4,23 +4,22 @@ using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Navigation;
-using SceneWorld = Outbreak.Engine.Scene.World;
 
 namespace Outbreak.Game.Tests.MovementSync;
 
 /// <summary>The state both components write and how a client applies it, without a network.</summary>
 public class SyncStateTests
 {
-    static T Make<T>(SceneWorld world, string name, Vector2 position) where T : NetworkBehaviour, new()
+    static T Make<T>(World world, string name, Vector2 position) where T : NetworkBehaviour, new()
     {
         GameObject go = world.Create(name, position);
         go.AddComponent<NavMeshAgent2D>();
         return go.AddComponent<T>();
     }
 
-    static SceneWorld WorldWithGrid(params (int x, int y)[] blocked)
+    static World WorldWithGrid(params (int x, int y)[] blocked)
     {
-        SceneWorld world = new("test");
+        World world = new("test");
         MovementFixture.AddNavigation(world, blocked);
         return world;
     }

@@ -22,7 +22,7 @@ public class NearestValidDestinationTests
         for (int r = 0; r < rows.Length; r++)
             for (int x = 0; x < rows[r].Length; x++)
                 grid.SetWalkable(x, rows.Length - 1 - r, rows[r][x] != '#');
-        Outbreak.Engine.Scene.World world = new("nearest");
+        World world = new("nearest");
         world.AddService(new NavigationService(grid));
         world.BeginConstruction();
         NavMeshAgent2D agent = world.Create("walker", at).AddComponent<NavMeshAgent2D>();

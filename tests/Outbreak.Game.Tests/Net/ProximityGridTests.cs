@@ -51,7 +51,7 @@ public sealed class ProximityGridTests : IDisposable
 
     static NetworkProximityGridChecker Checker(CheckMethod method)
     {
-        Outbreak.Engine.Scene.World w = new();
+        World w = new();
         GameObject go = w.Create("x");
         go.AddComponent<NetworkIdentity>();
         NetworkProximityGridChecker c = go.AddComponent<NetworkProximityGridChecker>();

@@ -3,7 +3,7 @@ using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Tests.Definitions;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.SkillEffects;

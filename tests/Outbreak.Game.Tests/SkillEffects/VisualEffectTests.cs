@@ -2,7 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Tests.Definitions;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 using static Outbreak.Game.Tests.Definitions.Defs;
 
 namespace Outbreak.Game.Tests.SkillEffects;

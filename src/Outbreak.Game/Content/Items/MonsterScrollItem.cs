@@ -1,7 +1,7 @@
 using System.Numerics;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Content;
 
@@ -16,8 +16,8 @@ public class MonsterScrollItem : UsableItem
     public override void Use(IItemUser player, int inventoryIndex)
     {
         Entity entity = player.entity;
-        Outbreak.Engine.Scene.World world = entity.world;
-        if (!RoleGuard.Server(world, "System.Void Outbreak.Game.Content.MonsterScrollItem::Use(Outbreak.Game.World.IItemUser,System.Int32)")) return;
+        World world = entity.world;
+        if (!RoleGuard.Server(world, "System.Void Outbreak.Game.Content.MonsterScrollItem::Use(Outbreak.Game.Entities.IItemUser,System.Int32)")) return;
         NetworkServer server = world.GetService<NetworkServer>()!;
         base.Use(player, inventoryIndex);
         Vector2 origin = entity.gameObject.position;

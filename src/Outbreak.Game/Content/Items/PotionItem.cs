@@ -1,4 +1,4 @@
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Content;
 

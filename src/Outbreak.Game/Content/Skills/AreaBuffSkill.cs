@@ -1,6 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Physics2D;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Content;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Outbreak.Game.Foundation;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Content;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Outbreak.Game.World;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Content;
 

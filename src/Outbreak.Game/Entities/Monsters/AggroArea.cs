@@ -1,0 +1,47 @@
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Physics2D;
+using Outbreak.Engine.Scene;
+
+namespace Outbreak.Game.Entities;
+
+/// <summary>
+/// A trigger area attached to a creature that tells its <see cref="owner"/> about every entity whose
+/// body is inside, both in the step it enters and in every step it stays. The entity is the one on
+/// the body's object or its nearest ancestor. Other areas (trigger colliders such as another
+/// creature's aggro area or a safe zone) are not bodies and are ignored. Aggro is the server's
+/// business: in a world without a running server the area's colliders are switched off, so that
+/// clients spend nothing on them.
+/// </summary>
+public sealed class AggroArea : Component, ITriggerListener2D
+{
+    /// <summary>The creature told about entities in the area.</summary>
+    public Entity? owner;
+
+    protected override void Start()
+    {
+        if (NetworkServer.IsActive(world)) return;
+        foreach (Collider2D area in gameObject.GetComponents<Collider2D>()) area.enabled = false;
+    }
+
+    public void OnTriggerEnter2D(Collider2D other) => Report(other);
+
+    public void OnTriggerStay2D(Collider2D other) => Report(other);
+
+    void Report(Collider2D other)
+    {
+        if (owner == null || other.isTrigger) return;
+        Entity? entity = EntityOf(other.gameObject);
+        if (entity != null) owner.OnAggro(entity);
+    }
+
+    /// <summary>The entity on the object or on its nearest ancestor that has one.</summary>
+    internal static Entity? EntityOf(GameObject? go)
+    {
+        for (; go != null; go = go.parent)
+        {
+            Entity? entity = go.GetComponent<Entity>();
+            if (entity != null) return entity;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,503 @@
+using System.Numerics;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
+using Outbreak.Game.Foundation;
+
+namespace Outbreak.Game.Entities;
+
+/// <summary>
+/// The server-controlled fighter that <see cref="Monster"/> and <see cref="Survivor"/> both are: it
+/// wanders around its spawn point, takes aggro, chases a target within a leash distance, casts its
+/// skills in turn, dies leaving gold and item loot on its corpse, disappears and later respawns at its
+/// spawn point (or is destroyed when <see cref="respawn"/> is off). The two kinds differ only in whom
+/// they fight (<see cref="Entity.CanAttack"/>, <see cref="Entity.OnAggro"/>) and in the type their
+/// hook events are raised with (<see cref="hookType"/>). Neither is the other: a survivor is not a
+/// monster.
+///
+/// Hook events: "Awake_", "OnStartServer_", "Start_", "UpdateClient_", "LateUpdate_",
+/// "OnAggro_" (the entity), "OnDeath_".
+/// </summary>
+public abstract class Creature : Entity
+{
+    // ---- configuration ------------------------------------------------------------------------
+
+    /// <summary>Chance per second of starting a random walk while idle.</summary>
+    public float moveProbability = 0.1f;
+
+    /// <summary>Radius around the spawn point for random walks.</summary>
+    public float moveDistance = 3;
+
+    /// <summary>Leash: a target whose nearest point is farther than this from the spawn point is given up.</summary>
+    public float followDistance = 5;
+
+    /// <summary>Moving into skill range stops at this fraction of the skill's cast range.</summary>
+    public float attackToMoveRangeRatio = 0.8f;
+
+    /// <summary>Experience offered to the killer.</summary>
+    public long rewardExperience = 10;
+
+    /// <summary>Skill experience offered to the killer.</summary>
+    public long rewardSkillExperience = 2;
+
+    /// <summary>Lower bound of the gold left on the corpse.</summary>
+    public int lootGoldMin = 0;
+
+    /// <summary>Upper bound (exclusive) of the gold left on the corpse.</summary>
+    public int lootGoldMax = 10;
+
+    /// <summary>The loot table, rolled in order at every death.</summary>
+    public ItemDropChance[] dropChances = [];
+
+    /// <summary>Seconds the corpse stays visible.</summary>
+    public float deathTime = 30;
+
+    /// <summary>The creature comes back after death; if false its object is destroyed when the corpse disappears.</summary>
+    public bool respawn = true;
+
+    /// <summary>Seconds between the corpse disappearing and the respawn.</summary>
+    public float respawnTime = 10;
+
+    // ---- run-time state -----------------------------------------------------------------------
+
+    /// <summary>When the corpse disappears (network time).</summary>
+    [NonSerialized] public double deathTimeEnd;
+
+    /// <summary>When the creature respawns (network time).</summary>
+    [NonSerialized] public double respawnTimeEnd;
+
+    /// <summary>The spawn point: the position before the first frame.</summary>
+    [NonSerialized] public Vector2 startPosition;
+
+    /// <summary>Index of the last skill whose cast finished; the rotation goes on after it.</summary>
+    [NonSerialized] public int lastSkill = -1;
+
+    readonly string updateServerSignature;
+    readonly string updateClientSignature;
+    readonly string onDeathSignature;
+
+    protected Creature()
+    {
+        string kind = hookType.Name;
+        updateServerSignature = "System.String " + kind + "::UpdateServer()";
+        updateClientSignature = "System.Void " + kind + "::UpdateClient()";
+        onDeathSignature = "System.Void " + kind + "::OnDeath()";
+    }
+
+    /// <summary>The type hook events are raised with: the concrete kind.</summary>
+    protected abstract Type hookType { get; }
+
+    // ---- start-up -----------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        base.Awake();
+        animator ??= gameObject.GetComponentInChildren<AnimatorParameters>(includeInactive: true);
+        Utils.InvokeMany(hookType, this, "Awake_");
+    }
+
+    /// <summary>Full health and mana, and the skills of <see cref="Entity.skillTemplates"/> in order.</summary>
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        health = healthMax;
+        mana = manaMax;
+        double now = networkTime;
+        foreach (ScriptableSkill template in skillTemplates)
+            if (template != null) skills.Add(new Skill(template, now));
+        Utils.InvokeMany(hookType, this, "OnStartServer_");
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        startPosition = position;
+        Utils.InvokeMany(hookType, this, "Start_");
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    /// <summary>True while the corpse holds gold or at least one item.</summary>
+    public bool HasLoot()
+    {
+        if (gold > 0) return true;
+        for (int i = 0; i < inventory.Count; i++)
+            if (inventory[i].amount > 0) return true;
+        return false;
+    }
+
+    /// <summary>Cast range of the current skill; 0 without one.</summary>
+    public float CurrentCastRange() => HasValidCurrentSkill() ? skills[currentSkill].castRange : 0;
+
+    /// <summary>The skill rotation: the first skill after <see cref="lastSkill"/> (wrapping around) that
+    /// could be cast now; -1 when none can or there are no skills.</summary>
+    public int NextSkill()
+    {
+        int n = skills.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int index = (lastSkill + 1 + i) % n;
+            if (CastCheckSelf(skills[index])) return index;
+        }
+        return -1;
+    }
+
+    bool HasValidCurrentSkill() => 0 <= currentSkill && currentSkill < skills.Count;
+
+    /// <summary>Server: an entity hit the creature or is inside its aggro area. If the creature takes
+    /// aggro on it (<see cref="TakesAggroOn"/>), it becomes the target when there is none, or when it
+    /// is closer than 80 % of the current target's distance; then the "OnAggro_" hooks.</summary>
+    public sealed override void OnAggro(Entity entity)
+    {
+        if (!isServer) return;
+        if (entity == null || !GameObject.IsAlive(entity.gameObject) || !TakesAggroOn(entity)) return;
+        Entity? current = target;
+        if (current == null)
+        {
+            target = entity;
+        }
+        else if (current != entity)
+        {
+            Vector2 own = position;
+            if (0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position)) target = entity;
+        }
+        Utils.InvokeMany(hookType, this, "OnAggro_", entity);
+    }
+
+    /// <summary>Whether aggro from this entity counts: this kind's rule of whom it fights.</summary>
+    protected abstract bool TakesAggroOn(Entity entity);
+
+    // ---- events -------------------------------------------------------------------------------
+
+    public bool EventDied() => health == 0;
+
+    public bool EventStunned() => networkTime <= stunTimeEnd;
+
+    public bool EventDeathTimeElapsed() => state == "DEAD" && networkTime >= deathTimeEnd;
+
+    public bool EventRespawnTimeElapsed() => state == "DEAD" && respawn && networkTime >= respawnTimeEnd;
+
+    public bool EventTargetDisappeared() => target == null;
+
+    public bool EventTargetDied() => target is { } t && t.health == 0;
+
+    public bool EventTargetTooFarToAttack() =>
+        target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
+
+    public bool EventTargetTooFarToFollow() =>
+        target is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
+
+    public bool EventTargetEnteredSafeZone() => target is { } t && t.inSafeZone;
+
+    public bool EventAggro() => target is { } t && t.health > 0;
+
+    public bool EventSkillRequest() => HasValidCurrentSkill();
+
+    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
+
+    public bool EventMoveEnd() => state == "MOVING" && !IsMoving();
+
+    /// <summary>One random draw: true with probability <see cref="moveProbability"/> per second of frame time.</summary>
+    public bool EventMoveRandomly() => (float)world.random.NextDouble() <= moveProbability * world.deltaTime;
+
+    /// <summary>The point of the entity's collider bounds nearest to this creature (its position without a collider).</summary>
+    Vector2 NearestPointOf(Entity other) =>
+        other.collider != null ? other.collider.ClosestPointOnBounds(position) : other.position;
+
+    // ---- state machine ------------------------------------------------------------------------
+
+    protected override string UpdateServer()
+    {
+        if (!ServerActive(updateServerSignature)) return "";
+        switch (state)
+        {
+            case "IDLE": return UpdateServer_IDLE();
+            case "MOVING": return UpdateServer_MOVING();
+            case "CASTING": return UpdateServer_CASTING();
+            case "STUNNED": return UpdateServer_STUNNED();
+            case "DEAD": return UpdateServer_DEAD();
+            default: return InvalidState(state);
+        }
+    }
+
+    string UpdateServer_IDLE()
+    {
+        if (EventDied())
+        {
+            OnDeath();
+            return "DEAD";
+        }
+        if (EventStunned())
+        {
+            Stop();
+            return "STUNNED";
+        }
+        if (EventTargetDied())
+        {
+            target = null;
+            CancelCastSkill();
+            return "IDLE";
+        }
+        if (EventTargetTooFarToFollow())
+        {
+            GoHome();
+            return "MOVING";
+        }
+        if (EventTargetTooFarToAttack())
+        {
+            MoveToTarget();
+            return "MOVING";
+        }
+        if (EventTargetEnteredSafeZone())
+        {
+            ResetWithoutLoot();
+            return "DEAD";
+        }
+        if (EventSkillRequest())
+        {
+            Skill skill = skills[currentSkill];
+            if (CastCheckSelf(skill))
+            {
+                if (CastCheckTarget(skill))
+                {
+                    StartCastSkill(skill);
+                    return "CASTING";
+                }
+                target = null;
+            }
+            currentSkill = -1;
+            return "IDLE";
+        }
+        if (EventAggro())
+        {
+            ChooseSkill();
+            return "IDLE";
+        }
+        if (EventMoveRandomly())
+        {
+            Wander();
+            return "MOVING";
+        }
+        return "IDLE";
+    }
+
+    string UpdateServer_MOVING()
+    {
+        if (EventDied())
+        {
+            OnDeath();
+            Stop();
+            return "DEAD";
+        }
+        if (EventStunned())
+        {
+            Stop();
+            return "STUNNED";
+        }
+        if (EventMoveEnd()) return "IDLE";
+        if (EventTargetDied())
+        {
+            target = null;
+            CancelCastSkill();
+            Stop();
+            return "IDLE";
+        }
+        if (EventTargetTooFarToFollow())
+        {
+            GoHome();
+            return "MOVING";
+        }
+        if (EventTargetTooFarToAttack())
+        {
+            MoveToTarget();
+            return "MOVING";
+        }
+        if (EventTargetEnteredSafeZone())
+        {
+            ResetWithoutLoot();
+            return "DEAD";
+        }
+        if (EventAggro())
+        {
+            ChooseSkill();
+            Stop();
+            return "IDLE";
+        }
+        return "MOVING";
+    }
+
+    string UpdateServer_CASTING()
+    {
+        if (EventDied())
+        {
+            OnDeath();
+            return "DEAD";
+        }
+        if (EventStunned())
+        {
+            CancelCastSkill();
+            Stop();
+            return "STUNNED";
+        }
+        // A cast whose skill went away cannot finish; without this the creature would stay casting.
+        if (!HasValidCurrentSkill()) return "IDLE";
+        bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
+        if ((EventTargetDisappeared() || EventTargetDied()) && cancelIfTargetDied)
+        {
+            CancelCastSkill();
+            target = null;
+            return "IDLE";
+        }
+        if (EventTargetEnteredSafeZone() && cancelIfTargetDied)
+        {
+            ResetWithoutLoot();
+            return "DEAD";
+        }
+        if (EventSkillFinished())
+        {
+            FinishCastSkill(skills[currentSkill]);
+            if (target is { } t && t.health == 0) target = null;
+            lastSkill = currentSkill;
+            currentSkill = -1;
+            return "IDLE";
+        }
+        return "CASTING";
+    }
+
+    string UpdateServer_STUNNED()
+    {
+        if (EventDied())
+        {
+            OnDeath();
+            return "DEAD";
+        }
+        if (EventStunned()) return "STUNNED";
+        return "IDLE";
+    }
+
+    string UpdateServer_DEAD()
+    {
+        if (EventRespawnTimeElapsed())
+        {
+            gold = 0;
+            inventory.Clear();
+            Show();
+            if (agent == null || !agent.Warp(startPosition)) position = startPosition;
+            Revive(1);
+            return "IDLE";
+        }
+        if (EventDeathTimeElapsed())
+        {
+            if (respawn) Hide();
+            else world.GetService<NetworkServer>()?.Destroy(gameObject);
+            return "DEAD";
+        }
+        return "DEAD";
+    }
+
+    // ---- state machine steps ------------------------------------------------------------------
+
+    /// <summary>Clears the agent's path and sets its velocity to zero.</summary>
+    void Stop() => agent?.ResetMovement();
+
+    /// <summary>Drops the target and walks back to the spawn point.</summary>
+    void GoHome()
+    {
+        target = null;
+        CancelCastSkill();
+        if (agent == null) return;
+        agent.stoppingDistance = 0;
+        agent.destination = startPosition;
+    }
+
+    /// <summary>Walks towards the target until within the chosen fraction of the current skill's range.</summary>
+    void MoveToTarget()
+    {
+        if (agent == null || target is not { } t) return;
+        agent.stoppingDistance = CurrentCastRange() * attackToMoveRangeRatio;
+        agent.destination = NearestPointOf(t);
+    }
+
+    /// <summary>Walks to a random point within <see cref="moveDistance"/> of the spawn point.</summary>
+    void Wander()
+    {
+        Random random = world.random;
+        double angle = random.NextDouble() * 2 * Math.PI;
+        float radius = MathF.Sqrt((float)random.NextDouble()) * moveDistance;
+        Vector2 offset = new((float)Math.Cos(angle) * radius, (float)Math.Sin(angle) * radius);
+        if (agent == null) return;
+        agent.stoppingDistance = 0;
+        agent.destination = startPosition + offset;
+    }
+
+    /// <summary>Picks the next skill of the rotation against a living target; without skills logs that.</summary>
+    void ChooseSkill()
+    {
+        if (skills.Count == 0) Log.Error(name + " has no skills to attack with.");
+        else currentSkill = NextSkill();
+    }
+
+    /// <summary>The target reached a safe zone: only the common death steps (no loot), then hidden at
+    /// once and back home with full health after <see cref="respawnTime"/>. Health keeps its value.</summary>
+    void ResetWithoutLoot()
+    {
+        base.OnDeath();
+        respawnTimeEnd = networkTime + respawnTime;
+    }
+
+    // ---- death --------------------------------------------------------------------------------
+
+    /// <summary>Server: the common death steps, the corpse and respawn times, then the loot: gold from
+    /// <see cref="lootGoldMin"/> up to but excluding <see cref="lootGoldMax"/>, and one slot per row of
+    /// <see cref="dropChances"/> whose draw is at most its probability, in order.</summary>
+    public override void OnDeath()
+    {
+        if (!ServerActive(onDeathSignature)) return;
+        base.OnDeath();
+        double now = networkTime;
+        deathTimeEnd = now + deathTime;
+        respawnTimeEnd = now + deathTime + respawnTime;
+
+        Random random = world.random;
+        gold = random.Next(lootGoldMin, Math.Max(lootGoldMin, lootGoldMax));
+        foreach (ItemDropChance row in dropChances)
+        {
+            float r = (float)random.NextDouble();
+            if (row?.item != null && r <= row.probability) inventory.Add(new ItemSlot(new Item(row.item), 1));
+        }
+        Utils.InvokeMany(hookType, this, "OnDeath_");
+    }
+
+    // ---- client -------------------------------------------------------------------------------
+
+    protected override void UpdateClient()
+    {
+        if (!ClientActive(updateClientSignature)) return;
+        Utils.InvokeMany(hookType, this, "UpdateClient_");
+    }
+
+    /// <summary>After all updates: on clients the animation parameters ("MOVING", "CASTING", one per
+    /// skill named like its definition, "STUNNED", "DEAD", "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
+    protected override void LateUpdate()
+    {
+        if (isClient && animator is AnimatorParameters parameters)
+        {
+            string current = state;
+            parameters.SetBool("MOVING", current == "MOVING" && agent != null && agent.velocity != Vector2.Zero);
+            parameters.SetBool("CASTING", current == "CASTING");
+            double now = networkTime;
+            for (int i = 0; i < skills.Count; i++)
+            {
+                Skill skill = skills[i];
+                if (ScriptableSkill.All.TryGetValue(skill.hash, out ScriptableSkill? data))
+                    parameters.SetBool(data.name, skill.CastTimeRemaining(now) > 0);
+            }
+            parameters.SetBool("STUNNED", current == "STUNNED");
+            parameters.SetBool("DEAD", current == "DEAD");
+            parameters.SetFloat("LookX", lookDirection.X);
+            parameters.SetFloat("LookY", lookDirection.Y);
+        }
+        Utils.InvokeMany(hookType, this, "LateUpdate_");
+    }
+}
