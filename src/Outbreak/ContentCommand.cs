@@ -2,6 +2,7 @@ using System.CommandLine;
 using Outbreak.Engine.Maps;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Entities;
 using Outbreak.Game.Maps;
 
 namespace Outbreak;
@@ -56,9 +57,7 @@ public static class ContentCommand
             {
                 MapLayout layout = MapLayout.Load(file);
                 output.WriteLine($"    {relative}: {layout.gridWidth} x {layout.gridHeight}, {layout.monsterSpawns.Count + layout.survivorSpawns.Count} spawn areas, {layout.startPositions.Count} start positions");
-                foreach (MapSpawn spawn in layout.monsterSpawns.Concat(layout.survivorSpawns))
-                    if (!templates.Contains(spawn.template))
-                        errors.Add($"{relative}: spawn '{spawn.name}' names template '{spawn.template}', which no template defines");
+                errors.AddRange(MapSpawner.MissingTemplates(layout, templates));
             }
             catch (TiledMapException e)
             {

@@ -67,6 +67,7 @@ public sealed class ServerHost
         // would only repeat the trigger reports (each aggro area's) at the same places.
         World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
         MapNavigation.Install(created, layout);
+        MapSafeZones.Place(created, layout);
         NetworkServer listener;
         try
         {

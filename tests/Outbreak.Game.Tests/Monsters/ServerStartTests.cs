@@ -70,4 +70,29 @@ public class ServerStartTests
             host.Stop();
         }
     }
+
+    [Fact]
+    public void The_server_places_the_maps_safe_zones_so_the_town_is_safe()
+    {
+        string content = ContentLocator.Find()!;
+        AddShippedDefinitions(new ContentLoader().Load(content));
+        MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
+        ServerHost host = new(new ServerSettings(0, Path.GetTempPath(), 30, content));
+
+        Assert.True(host.Start());
+        try
+        {
+            Creature walker = host.world!.Instantiate("ZombieWalker", layout.startPositions[0].position).GetComponent<Creature>()!;
+            host.world.Step(1f / 30);
+            Assert.True(walker.inSafeZone);
+
+            walker.agent!.Warp(layout.monsterSpawns[0].area.center);
+            host.world.Step(1f / 30);
+            Assert.False(walker.inSafeZone);
+        }
+        finally
+        {
+            host.Stop();
+        }
+    }
 }
