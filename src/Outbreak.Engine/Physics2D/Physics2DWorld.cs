@@ -19,7 +19,11 @@ namespace Outbreak.Engine.Physics2D;
 /// to the lower id; a ray that starts inside a collider hits it at distance 0.</para>
 ///
 /// <para>Trigger events. A contact is a pair of overlapping (or touching) registered colliders on
-/// different objects of which at least one is a trigger. Each physics step, after the components'
+/// different objects of which at least one is a trigger, unless a filter excludes the pair: their
+/// layers ignore each other (<see cref="IgnoreLayerCollision"/>, per world; every pair of layers forms
+/// contacts by default), or one of them has <see cref="Collider2D.ignoreTriggers"/> set and the other
+/// is a trigger. A filter changed while a pair is in contact ends that contact in the next step, with
+/// OnTriggerExit2D as for shapes that moved apart. Each physics step, after the components'
 /// FixedUpdate, the step
 /// <list type="number">
 /// <item>finds the contacts of this step,</item>
@@ -27,7 +31,8 @@ namespace Outbreak.Engine.Physics2D;
 /// <item>then OnTriggerEnter2D for every contact that began,</item>
 /// <item>then OnTriggerStay2D for every contact that began in an earlier step and still holds,</item>
 /// </list>
-/// each group in order of the pair (lower collider id, higher collider id). For one contact, the
+/// each group in order of the pair (lower collider id, higher collider id); the held contacts are
+/// kept in that order from step to step, so the stays of one step are never sorted. For one contact, the
 /// listeners on the lower-id collider's object are called first (with the other collider), then
 /// those on the other object, each object's listeners in component order. Every component of the
 /// object that implements <see cref="ITriggerListener2D"/> and is not destroyed is called, enabled
