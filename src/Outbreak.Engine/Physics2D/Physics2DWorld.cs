@@ -47,7 +47,10 @@ public sealed class Physics2DWorld : IWorldService
 {
     public const float DefaultCellSize = 4f;
 
+    // Bodies and triggers live in separate grids, so that a trigger that ignores triggers visits
+    // bodies alone; a collider is in the grid of its current trigger flag.
     readonly SpatialHash2D grid;
+    readonly SpatialHash2D triggerGrid;
     readonly List<Collider2D> triggers = new();
     readonly HashSet<GameObject> movedObjects = new();
     readonly List<Collider2D> changedShapes = new();
@@ -80,6 +83,7 @@ public sealed class Physics2DWorld : IWorldService
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
         grid = new SpatialHash2D(cellSize);
+        triggerGrid = new SpatialHash2D(cellSize);
         world.objectMoved += OnObjectMoved;
     }
 
@@ -94,7 +98,7 @@ public sealed class Physics2DWorld : IWorldService
     public bool queriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of registered colliders.</summary>
-    public int colliderCount => grid.items.Count;
+    public int colliderCount => grid.items.Count + triggerGrid.items.Count;
 
     /// <summary>Number of current trigger contacts.</summary>
     public int contactCount => contacts.Count;
@@ -107,7 +111,7 @@ public sealed class Physics2DWorld : IWorldService
         if (c.id == 0) c.id = nextId++;
         c.physics = this;
         c.registered = true;
-        grid.Add(c);
+        GridOf(c).Add(c);
         if (c.isTrigger) AddTrigger(c);
     }
 
@@ -115,7 +119,7 @@ public sealed class Physics2DWorld : IWorldService
     {
         if (!c.registered || c.physics != this) return;
         c.registered = false;
-        grid.Remove(c);
+        GridOf(c).Remove(c);
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         if (c.shapeChangePending)
         {
@@ -135,8 +139,13 @@ public sealed class Physics2DWorld : IWorldService
         foreach (Contact ct in ended) Deliver(ct, TriggerCall.Exit);
     }
 
+    SpatialHash2D GridOf(Collider2D c) => c.isTrigger ? triggerGrid : grid;
+
     internal void OnTriggerFlagChanged(Collider2D c)
     {
+        // The flag has changed already: the collider leaves the other grid for its own.
+        (c.isTrigger ? grid : triggerGrid).Remove(c);
+        GridOf(c).Add(c);
         if (c.isTrigger) AddTrigger(c);
         else RemoveTrigger(c);
     }
@@ -168,7 +177,7 @@ public sealed class Physics2DWorld : IWorldService
 
     void OnObjectMoved(GameObject go)
     {
-        if (grid.items.Count > 0) movedObjects.Add(go);
+        if (colliderCount > 0) movedObjects.Add(go);
     }
 
     /// <summary>Brings the spatial hash up to date with moved objects and changed shapes.</summary>
@@ -184,7 +193,7 @@ public sealed class Physics2DWorld : IWorldService
             foreach (Collider2D c in changedShapes)
             {
                 c.shapeChangePending = false;
-                if (c.registered) grid.Refresh(c);
+                if (c.registered) GridOf(c).Refresh(c);
             }
             changedShapes.Clear();
         }
@@ -194,7 +203,7 @@ public sealed class Physics2DWorld : IWorldService
     {
         IReadOnlyList<Component> components = go.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider2D { registered: true } c && c.physics == this) grid.Refresh(c);
+            if (components[i] is Collider2D { registered: true } c && c.physics == this) GridOf(c).Refresh(c);
         IReadOnlyList<GameObject> children = go.children;
         for (int i = 0; i < children.Count; i++) RefreshTree(children[i]);
     }
@@ -256,6 +265,7 @@ public sealed class Physics2DWorld : IWorldService
         Sync();
         candidates.Clear();
         grid.Gather(shape.area, candidates);
+        if (queriesHitTriggers) triggerGrid.Gather(shape.area, candidates);
         foreach (Collider2D c in candidates)
             if (Accepts(c, layerMask, queriesHitTriggers) && shape.Test(c)) results.Add(c);
         candidates.Clear();
@@ -279,7 +289,13 @@ public sealed class Physics2DWorld : IWorldService
         if (!(length > 0) || float.IsInfinity(length) || !(distance >= 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
             return default;
         Sync();
-        grid.RaycastNearest(origin, direction / length, distance, layerMask, queriesHitTriggers, out RaycastHit2D hit);
+        Vector2 unit = direction / length;
+        grid.RaycastNearest(origin, unit, distance, layerMask, false, out RaycastHit2D hit);
+        if (!queriesHitTriggers) return hit;
+        triggerGrid.RaycastNearest(origin, unit, distance, layerMask, true, out RaycastHit2D triggerHit);
+        if (triggerHit.collider == null) return hit;
+        if (hit.collider == null || triggerHit.distance < hit.distance
+            || (triggerHit.distance == hit.distance && triggerHit.collider.id < hit.collider.id)) return triggerHit;
         return hit;
     }
 
@@ -394,7 +410,9 @@ public sealed class Physics2DWorld : IWorldService
         foreach (Collider2D t in triggers)
         {
             candidates.Clear();
-            grid.Gather(t.bounds, candidates);
+            Bounds2D area = t.bounds;
+            grid.Gather(area, candidates);
+            if (!t.ignoreTriggers) triggerGrid.Gather(area, candidates);
             foreach (Collider2D other in candidates)
             {
                 if (other.isTrigger && other.id <= t.id) continue;

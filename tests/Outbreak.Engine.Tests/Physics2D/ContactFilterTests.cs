@@ -133,7 +133,10 @@ public class ContactFilterTests
 
             // Change the filters (existing contacts must exit), then move things as well.
             foreach (Collider2D c in scene.colliders)
+            {
                 if (scene.random.Next(4) == 0) c.ignoreTriggers = !c.ignoreTriggers;
+                if (scene.random.Next(10) == 0) c.isTrigger = !c.isTrigger; // moves it between the grids
+            }
             int la = scene.random.Next(6), lb = scene.random.Next(6);
             ignored[la, lb] = ignored[lb, la] = !ignored[la, lb];
             scene.physics.IgnoreLayerCollision(la, lb, ignored[la, lb]);
