@@ -48,6 +48,11 @@ public abstract class Collider2D : Component
         }
     }
 
+    /// <summary>When true this collider forms no trigger contacts with trigger colliders: a trigger
+    /// area with it set reports only the bodies (non-trigger colliders) it overlaps. Contacts it
+    /// already has with triggers end in the next physics step, with OnTriggerExit2D as usual.</summary>
+    public bool ignoreTriggers { get; set; }
+
     /// <summary>Layer of the collider: its object's layer.</summary>
     public int layer => gameObject.layer;
 

@@ -19,7 +19,11 @@ namespace Outbreak.Engine.Physics2D;
 /// to the lower id; a ray that starts inside a collider hits it at distance 0.</para>
 ///
 /// <para>Trigger events. A contact is a pair of overlapping (or touching) registered colliders on
-/// different objects of which at least one is a trigger. Each physics step, after the components'
+/// different objects of which at least one is a trigger, unless a filter excludes the pair: their
+/// layers ignore each other (<see cref="IgnoreLayerCollision"/>, per world; every pair of layers forms
+/// contacts by default), or one of them has <see cref="Collider2D.ignoreTriggers"/> set and the other
+/// is a trigger. A filter changed while a pair is in contact ends that contact in the next step, with
+/// OnTriggerExit2D as for shapes that moved apart. Each physics step, after the components'
 /// FixedUpdate, the step
 /// <list type="number">
 /// <item>finds the contacts of this step,</item>
@@ -27,7 +31,8 @@ namespace Outbreak.Engine.Physics2D;
 /// <item>then OnTriggerEnter2D for every contact that began,</item>
 /// <item>then OnTriggerStay2D for every contact that began in an earlier step and still holds,</item>
 /// </list>
-/// each group in order of the pair (lower collider id, higher collider id). For one contact, the
+/// each group in order of the pair (lower collider id, higher collider id); the held contacts are
+/// kept in that order from step to step, so the stays of one step are never sorted. For one contact, the
 /// listeners on the lower-id collider's object are called first (with the other collider), then
 /// those on the other object, each object's listeners in component order. Every component of the
 /// object that implements <see cref="ITriggerListener2D"/> and is not destroyed is called, enabled
@@ -42,7 +47,10 @@ public sealed class Physics2DWorld : IWorldService
 {
     public const float DefaultCellSize = 4f;
 
+    // Bodies and triggers live in separate grids, so that a trigger that ignores triggers visits
+    // bodies alone; a collider is in the grid of its current trigger flag.
     readonly SpatialHash2D grid;
+    readonly SpatialHash2D triggerGrid;
     readonly List<Collider2D> triggers = new();
     readonly HashSet<GameObject> movedObjects = new();
     readonly List<Collider2D> changedShapes = new();
@@ -50,19 +58,32 @@ public sealed class Physics2DWorld : IWorldService
     readonly List<Collider2D> candidates = new();
     int nextId = 1;
 
-    // Trigger contacts by pair key, and the step's working sets.
+    // Which layers form contacts with which: bit b of entry a set means layers a and b do.
+    readonly uint[] layerContacts = CreateLayerContacts();
+
+    // Trigger contacts by pair key; the held ones also in pair order (with ended ones not yet
+    // swept out, their live flag clear); the step's working lists; ended contacts kept for reuse.
     readonly Dictionary<long, Contact> contacts = new(LongKeyComparer.instance);
-    readonly Dictionary<long, Contact> found = new(LongKeyComparer.instance);
-    readonly List<long> ended = new();
-    readonly List<long> began = new();
-    readonly List<long> held = new();
+    List<Contact> held = new();
+    List<Contact> merged = new();
+    readonly List<Contact> began = new();
     readonly List<Contact> endedContacts = new();
+    readonly Stack<Contact> spareContacts = new();
+    int step;
+
+    static uint[] CreateLayerContacts()
+    {
+        uint[] masks = new uint[Layers.Count];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
 
     public Physics2DWorld(World world, float cellSize = DefaultCellSize)
     {
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
         grid = new SpatialHash2D(cellSize);
+        triggerGrid = new SpatialHash2D(cellSize);
         world.objectMoved += OnObjectMoved;
     }
 
@@ -77,7 +98,7 @@ public sealed class Physics2DWorld : IWorldService
     public bool queriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of registered colliders.</summary>
-    public int colliderCount => grid.items.Count;
+    public int colliderCount => grid.items.Count + triggerGrid.items.Count;
 
     /// <summary>Number of current trigger contacts.</summary>
     public int contactCount => contacts.Count;
@@ -90,7 +111,7 @@ public sealed class Physics2DWorld : IWorldService
         if (c.id == 0) c.id = nextId++;
         c.physics = this;
         c.registered = true;
-        grid.Add(c);
+        GridOf(c).Add(c);
         if (c.isTrigger) AddTrigger(c);
     }
 
@@ -98,7 +119,7 @@ public sealed class Physics2DWorld : IWorldService
     {
         if (!c.registered || c.physics != this) return;
         c.registered = false;
-        grid.Remove(c);
+        GridOf(c).Remove(c);
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         if (c.shapeChangePending)
         {
@@ -108,17 +129,23 @@ public sealed class Physics2DWorld : IWorldService
         if (c.contacts.Count == 0) return;
 
         Collider2D[] others = c.contacts.ToArray();
-        c.contacts.Clear();
-        foreach (Collider2D other in others)
+        Contact[] ended = new Contact[others.Length];
+        for (int i = 0; i < others.Length; i++)
         {
-            contacts.Remove(Key(c, other));
-            other.contacts.Remove(c);
+            ended[i] = contacts[Key(c, others[i])];
+            EndContact(ended[i]);
         }
-        foreach (Collider2D other in others) Deliver(Contact.Of(c, other), TriggerCall.Exit);
+        // The ended contacts stay in the held list until the next step sweeps them out.
+        foreach (Contact ct in ended) Deliver(ct, TriggerCall.Exit);
     }
+
+    SpatialHash2D GridOf(Collider2D c) => c.isTrigger ? triggerGrid : grid;
 
     internal void OnTriggerFlagChanged(Collider2D c)
     {
+        // The flag has changed already: the collider leaves the other grid for its own.
+        (c.isTrigger ? grid : triggerGrid).Remove(c);
+        GridOf(c).Add(c);
         if (c.isTrigger) AddTrigger(c);
         else RemoveTrigger(c);
     }
@@ -150,7 +177,7 @@ public sealed class Physics2DWorld : IWorldService
 
     void OnObjectMoved(GameObject go)
     {
-        if (grid.items.Count > 0) movedObjects.Add(go);
+        if (colliderCount > 0) movedObjects.Add(go);
     }
 
     /// <summary>Brings the spatial hash up to date with moved objects and changed shapes.</summary>
@@ -166,7 +193,7 @@ public sealed class Physics2DWorld : IWorldService
             foreach (Collider2D c in changedShapes)
             {
                 c.shapeChangePending = false;
-                if (c.registered) grid.Refresh(c);
+                if (c.registered) GridOf(c).Refresh(c);
             }
             changedShapes.Clear();
         }
@@ -176,7 +203,7 @@ public sealed class Physics2DWorld : IWorldService
     {
         IReadOnlyList<Component> components = go.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider2D { registered: true } c && c.physics == this) grid.Refresh(c);
+            if (components[i] is Collider2D { registered: true } c && c.physics == this) GridOf(c).Refresh(c);
         IReadOnlyList<GameObject> children = go.children;
         for (int i = 0; i < children.Count; i++) RefreshTree(children[i]);
     }
@@ -238,6 +265,7 @@ public sealed class Physics2DWorld : IWorldService
         Sync();
         candidates.Clear();
         grid.Gather(shape.area, candidates);
+        if (queriesHitTriggers) triggerGrid.Gather(shape.area, candidates);
         foreach (Collider2D c in candidates)
             if (Accepts(c, layerMask, queriesHitTriggers) && shape.Test(c)) results.Add(c);
         candidates.Clear();
@@ -261,9 +289,55 @@ public sealed class Physics2DWorld : IWorldService
         if (!(length > 0) || float.IsInfinity(length) || !(distance >= 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
             return default;
         Sync();
-        grid.RaycastNearest(origin, direction / length, distance, layerMask, queriesHitTriggers, out RaycastHit2D hit);
+        Vector2 unit = direction / length;
+        grid.RaycastNearest(origin, unit, distance, layerMask, false, out RaycastHit2D hit);
+        if (!queriesHitTriggers) return hit;
+        triggerGrid.RaycastNearest(origin, unit, distance, layerMask, true, out RaycastHit2D triggerHit);
+        if (triggerHit.collider == null) return hit;
+        if (hit.collider == null || triggerHit.distance < hit.distance
+            || (triggerHit.distance == hit.distance && triggerHit.collider.id < hit.collider.id)) return triggerHit;
         return hit;
     }
+
+    // ---- contact filters ----------------------------------------------------------------------------
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> form trigger
+    /// contacts with each other (they do unless told otherwise). The setting is symmetric and may be
+    /// the same layer twice. Contacts that a new setting excludes end in the next physics step.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            layerContacts[a] &= ~(1u << b);
+            layerContacts[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerContacts[a] |= 1u << b;
+            layerContacts[b] |= 1u << a;
+        }
+    }
+
+    /// <summary>True if colliders on the two layers form no trigger contacts with each other.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (layerContacts[a] & (1u << b)) == 0;
+    }
+
+    static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= Layers.Count) throw new ArgumentOutOfRangeException(name, layer, "layers are 0 to 31");
+    }
+
+    /// <summary>Whether the filters let the two colliders form a contact: layers that do not ignore
+    /// each other, and neither one ignoring triggers while the other is one.</summary>
+    bool MayTouch(Collider2D a, Collider2D b) =>
+        (layerContacts[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0
+        && !(a.ignoreTriggers && b.isTrigger) && !(b.ignoreTriggers && a.isTrigger);
 
     // ---- trigger events ----------------------------------------------------------------------------
 
@@ -272,62 +346,137 @@ public sealed class Physics2DWorld : IWorldService
     void StepTriggers()
     {
         Sync();
+        if (++step == int.MaxValue)
+        {
+            // Start the stamps over so an old one can never match a new step.
+            foreach (Contact ct in held) ct.seen = 0;
+            step = 1;
+        }
         FindContacts();
 
-        ended.Clear();
-        began.Clear();
-        held.Clear();
-        foreach (long key in contacts.Keys)
-            if (!found.ContainsKey(key)) ended.Add(key);
-        foreach (long key in found.Keys)
-            (contacts.ContainsKey(key) ? held : began).Add(key);
-        ended.Sort();
-        began.Sort();
-        held.Sort();
-
+        // Held contacts not seen this step end; the rest stay, in the order they are kept.
         endedContacts.Clear();
-        foreach (long key in ended)
+        int kept = 0;
+        for (int i = 0; i < held.Count; i++)
         {
-            Contact ct = contacts[key];
-            contacts.Remove(key);
-            ct.first.contacts.Remove(ct.second);
-            ct.second.contacts.Remove(ct.first);
-            endedContacts.Add(ct);
+            Contact ct = held[i];
+            if (!ct.live)
+            {
+                Release(ct);
+                continue;
+            }
+            if (ct.seen != step)
+            {
+                EndContact(ct);
+                endedContacts.Add(ct);
+                continue;
+            }
+            held[kept++] = ct;
         }
+        held.RemoveRange(kept, held.Count - kept);
+
         // The step is never re-entered and listeners cannot touch these lists, so they are walked
-        // directly; a contact that a listener ends meanwhile is skipped through the checks below.
+        // directly; a contact that a listener ends meanwhile is skipped through its live flag.
         foreach (Contact ct in endedContacts) Deliver(ct, TriggerCall.Exit);
-        foreach (long key in began)
+        foreach (Contact ct in endedContacts) Release(ct);
+        endedContacts.Clear();
+
+        if (began.Count > 1) began.Sort(ByKey);
+        foreach (Contact ct in began)
         {
-            Contact ct = found[key];
-            if (!ct.first.registered || !ct.second.registered || contacts.ContainsKey(key)) continue;
-            contacts.Add(key, ct);
+            if (!ct.first.registered || !ct.second.registered || contacts.ContainsKey(ct.key)) continue;
+            ct.live = true;
+            ct.seen = step;
+            contacts.Add(ct.key, ct);
             ct.first.contacts.Add(ct.second);
             ct.second.contacts.Add(ct.first);
             Deliver(ct, TriggerCall.Enter);
         }
-        foreach (long key in held)
-            if (contacts.TryGetValue(key, out Contact ct)) Deliver(ct, TriggerCall.Stay);
-        found.Clear();
-        endedContacts.Clear();
+
+        foreach (Contact ct in held)
+            if (ct.live) Deliver(ct, TriggerCall.Stay);
+
+        if (began.Count > 0) MergeBegan();
     }
 
+    /// <summary>
+    /// For every trigger, the registered colliders it overlaps. A contact held from earlier steps is
+    /// stamped as seen; a new one goes to <see cref="began"/>. A pair of two triggers is looked at
+    /// only from the lower id, so it is found once.
+    /// </summary>
     void FindContacts()
     {
-        found.Clear();
+        began.Clear();
         foreach (Collider2D t in triggers)
         {
             candidates.Clear();
-            grid.Gather(t.bounds, candidates);
+            Bounds2D area = t.bounds;
+            grid.Gather(area, candidates);
+            if (!t.ignoreTriggers) triggerGrid.Gather(area, candidates);
             foreach (Collider2D other in candidates)
             {
-                if (other == t || other.gameObject == t.gameObject) continue;
+                if (other.isTrigger && other.id <= t.id) continue;
+                if (other.gameObject == t.gameObject || !MayTouch(t, other)) continue;
                 long key = Key(t, other);
-                if (found.ContainsKey(key) || !t.Overlaps(other)) continue;
-                found.Add(key, Contact.Of(t, other));
+                if (contacts.TryGetValue(key, out Contact? ct))
+                {
+                    if (ct.seen != step && t.Overlaps(other)) ct.seen = step;
+                }
+                else if (t.Overlaps(other))
+                {
+                    began.Add(Acquire(t, other, key));
+                }
             }
         }
         candidates.Clear();
+    }
+
+    /// <summary>Adds the contacts that began this step to the held ones, keeping pair order.</summary>
+    void MergeBegan()
+    {
+        merged.Clear();
+        int h = 0;
+        foreach (Contact ct in began)
+        {
+            if (!ct.live)
+            {
+                // Never registered, or ended by a listener already.
+                Release(ct);
+                continue;
+            }
+            while (h < held.Count && held[h].key < ct.key) merged.Add(held[h++]);
+            merged.Add(ct);
+        }
+        while (h < held.Count) merged.Add(held[h++]);
+        (held, merged) = (merged, held);
+        merged.Clear();
+        began.Clear();
+    }
+
+    /// <summary>Removes a live contact from the registry and from both colliders.</summary>
+    void EndContact(Contact ct)
+    {
+        ct.live = false;
+        contacts.Remove(ct.key);
+        ct.first.contacts.Remove(ct.second);
+        ct.second.contacts.Remove(ct.first);
+    }
+
+    Contact Acquire(Collider2D a, Collider2D b, long key)
+    {
+        Contact ct = spareContacts.Count > 0 ? spareContacts.Pop() : new Contact();
+        if (a.id < b.id) (ct.first, ct.second) = (a, b);
+        else (ct.first, ct.second) = (b, a);
+        ct.key = key;
+        ct.live = false;
+        ct.seen = 0;
+        return ct;
+    }
+
+    void Release(Contact ct)
+    {
+        ct.first = ct.second = null!;
+        spareContacts.Push(ct);
     }
 
     void Deliver(Contact ct, TriggerCall call)
@@ -336,14 +485,14 @@ public sealed class Physics2DWorld : IWorldService
         DeliverTo(ct.second.gameObject, ct, ct.first, call);
     }
 
-    void DeliverTo(GameObject go, Contact ct, Collider2D other, TriggerCall call)
+    static void DeliverTo(GameObject go, Contact ct, Collider2D other, TriggerCall call)
     {
         IReadOnlyList<Component> components = go.components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not ITriggerListener2D listener || components[i].destroyed) continue;
             // An earlier listener may have ended the contact; then nobody hears more of it.
-            if (call != TriggerCall.Exit && !contacts.ContainsKey(Key(ct.first, ct.second))) return;
+            if (call != TriggerCall.Exit && !ct.live) return;
             switch (call)
             {
                 case TriggerCall.Enter: listener.OnTriggerEnter2D(other); break;
@@ -356,15 +505,21 @@ public sealed class Physics2DWorld : IWorldService
     static long Key(Collider2D a, Collider2D b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    static readonly Comparison<Contact> ByKey = static (a, b) => a.key.CompareTo(b.key);
+
     enum TriggerCall { Enter, Stay, Exit }
 
-    /// <summary>A pair of colliders, the lower id first.</summary>
-    readonly struct Contact(Collider2D first, Collider2D second)
+    /// <summary>A pair of colliders in trigger contact, the lower id first. Reused once it has ended
+    /// and no list of the step refers to it any more.</summary>
+    sealed class Contact
     {
-        public readonly Collider2D first = first;
-        public readonly Collider2D second = second;
-
-        public static Contact Of(Collider2D a, Collider2D b) => a.id < b.id ? new(a, b) : new(b, a);
+        public Collider2D first = null!;
+        public Collider2D second = null!;
+        public long key;
+        // Registered in contacts (the contact holds); cleared the moment it ends.
+        public bool live;
+        // The last step that found the pair overlapping.
+        public int seen;
     }
 
     readonly struct QueryShape

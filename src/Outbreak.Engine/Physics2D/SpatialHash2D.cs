@@ -36,6 +36,8 @@ internal sealed class SpatialHash2D
     public void Add(Collider2D c)
     {
         c.registryIndex = items.Count;
+        // A stamp from another grid must never match one of this grid's queries.
+        c.queryStamp = 0;
         items.Add(c);
         Place(c, c.bounds);
     }

@@ -10,7 +10,7 @@ namespace Outbreak.Engine.Tests.Physics2D;
 /// </summary>
 public class SpatialHashTests
 {
-    sealed class Scene
+    internal sealed class Scene
     {
         public readonly World world = new("random");
         public readonly Physics2DWorld physics;
@@ -92,7 +92,7 @@ public class SpatialHashTests
         return b.min.X <= box.max.X && b.max.X >= box.min.X && b.min.Y <= box.max.Y && b.max.Y >= box.min.Y;
     }
 
-    static bool Touch(Collider2D a, Collider2D b) =>
+    internal static bool Touch(Collider2D a, Collider2D b) =>
         a is CircleCollider2D circle ? Overlaps(b, circle.worldCenter, MathF.Abs(circle.radius)) : Overlaps(b, a.bounds);
 
     [Theory]
@@ -168,7 +168,7 @@ public class SpatialHashTests
     static List<int> Ids(IEnumerable<Collider2D> colliders) => colliders.Select(c => c.id).Order().ToList();
 
     /// <summary>Keeps the set of (own collider, other) pairs in contact, from enter and exit alone.</summary>
-    sealed class ContactSet : Component, ITriggerListener2D
+    internal sealed class ContactSet : Component, ITriggerListener2D
     {
         public HashSet<(Collider2D, Collider2D)> contacts = new();
 

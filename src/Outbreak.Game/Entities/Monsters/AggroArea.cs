@@ -8,7 +8,8 @@ namespace Outbreak.Game.Entities;
 /// A trigger area attached to a creature that tells its <see cref="owner"/> about every entity whose
 /// body is inside, both in the step it enters and in every step it stays. The entity is the one on
 /// the body's object or its nearest ancestor. Other areas (trigger colliders such as another
-/// creature's aggro area or a safe zone) are not bodies and are ignored. Aggro is the server's
+/// creature's aggro area or a safe zone) are not bodies and are ignored: the area's colliders are
+/// set to ignore triggers, so such overlaps never even become contacts. Aggro is the server's
 /// business: in a world without a running server the area's colliders are switched off, so that
 /// clients spend nothing on them.
 /// </summary>
@@ -19,8 +20,12 @@ public sealed class AggroArea : Component, ITriggerListener2D
 
     protected override void Start()
     {
-        if (NetworkServer.IsActive(world)) return;
-        foreach (Collider2D area in gameObject.GetComponents<Collider2D>()) area.enabled = false;
+        bool serving = NetworkServer.IsActive(world);
+        foreach (Collider2D area in gameObject.GetComponents<Collider2D>())
+        {
+            area.ignoreTriggers = true;
+            if (!serving) area.enabled = false;
+        }
     }
 
     public void OnTriggerEnter2D(Collider2D other) => Report(other);
