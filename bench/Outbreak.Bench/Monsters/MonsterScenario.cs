@@ -52,7 +52,7 @@ public static class MonsterScenario
         int monsters = ArgOr(args, "--monsters", 5000);
         int clients = ArgOr(args, "--clients", 1000);
         int ticks = ArgOr(args, "--ticks", 300);
-        string content = FindContent();
+        string content = Repository.content;
 
         Console.WriteLine($"monsters: {monsters} monsters, {clients} clients, {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
         Stopwatch setup = Stopwatch.StartNew();
@@ -128,14 +128,6 @@ public static class MonsterScenario
         return new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle)) * distance;
     }
 
-    static string FindContent()
-    {
-        foreach (string start in (string[])[AppContext.BaseDirectory, Environment.CurrentDirectory])
-            for (DirectoryInfo? dir = new(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Outbreak.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
-                    return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("run the benchmark inside the repository: its content/ folder was not found");
-    }
 
     static int ArgOr(string[] args, string name, int fallback)
     {

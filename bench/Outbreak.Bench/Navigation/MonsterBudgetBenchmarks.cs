@@ -4,6 +4,7 @@ using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
+using Outbreak.Testing;
 
 namespace Outbreak.Bench.Navigation;
 
@@ -27,7 +28,7 @@ public class MonsterBudgetBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        MapLayout layout = MapLayout.Load(Path.Combine(FindRoot(), "content", "maps", "world.tmj"));
+        MapLayout layout = MapLayout.Load(Path.Combine(Repository.root, "content", "maps", "world.tmj"));
         world = new World("bench");
         nav = MapNavigation.Install(world, layout);
         Random random = new(7);
@@ -67,10 +68,4 @@ public class MonsterBudgetBenchmarks
         for (int i = 0; i < 30; i++) world.Step(Frame);
     }
 
-    static string FindRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Outbreak.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 }

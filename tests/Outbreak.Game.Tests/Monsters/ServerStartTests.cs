@@ -20,14 +20,20 @@ public class ServerStartTests
             if (!ScriptableItem.All.ContainsKey(item.name.GetStableHashCode())) ScriptableItem.catalogue.AddForTests(item);
     }
 
-    [Fact]
-    public void The_server_spawns_the_world_maps_monsters_and_survivors_on_walkable_ground_of_their_areas()
+    /// <summary>A server on the shipped content and world map, not started yet, and the map's layout.</summary>
+    static (ServerHost host, MapLayout layout) ShippedServer()
     {
         string content = ContentLocator.Find()!;
         AddShippedDefinitions(new ContentLoader().Load(content));
         MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
-        ServerHost host = new(new ServerSettings(0, Path.GetTempPath(), 30, content));
+        return (new ServerHost(new ServerSettings(0, Path.GetTempPath(), 30, content)), layout);
+    }
+
+    [Fact]
+    public void The_server_spawns_the_world_maps_monsters_and_survivors_on_walkable_ground_of_their_areas()
+    {
         using LogCapture log = LogCapture.Start();
+        (ServerHost host, MapLayout layout) = ShippedServer();
 
         Assert.True(host.Start());
         try
@@ -74,10 +80,7 @@ public class ServerStartTests
     [Fact]
     public void The_server_places_the_maps_safe_zones_so_the_town_is_safe()
     {
-        string content = ContentLocator.Find()!;
-        AddShippedDefinitions(new ContentLoader().Load(content));
-        MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
-        ServerHost host = new(new ServerSettings(0, Path.GetTempPath(), 30, content));
+        (ServerHost host, MapLayout layout) = ShippedServer();
 
         Assert.True(host.Start());
         try

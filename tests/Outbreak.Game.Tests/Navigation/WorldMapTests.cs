@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Maps;
 using Outbreak.Engine.Navigation;
 using Outbreak.Game.Maps;
+using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.Navigation;
 
@@ -9,15 +10,9 @@ namespace Outbreak.Game.Tests.Navigation;
 /// places are reachable from town.</summary>
 public class WorldMapTests
 {
-    static readonly string path = Path.Combine(FindRoot(), "content", "maps", "world.tmj");
+    static readonly string path = Path.Combine(Repository.content, "maps", "world.tmj");
     static readonly Lazy<MapLayout> layout = new(() => MapLayout.Load(path));
 
-    static string FindRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Outbreak.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
     [Fact]
     public void The_world_has_every_kind_of_placed_object()
