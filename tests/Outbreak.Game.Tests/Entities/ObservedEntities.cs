@@ -1,5 +1,4 @@
 using System.Numerics;
-using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Testing;
 
@@ -16,10 +15,6 @@ public sealed class ObservedEntities : IDisposable
     {
         harness = NetworkTestHarness.Start(1, templates: EntityTestWorld.AddTemplates);
         client = harness.clients[0];
-        // A world cannot take a new service while it runs one (World.Step walks its service list), and
-        // the first collider of a replica is enabled inside the client's frame: add the physics first.
-        Physics2DWorld.Of(client.world);
-        Physics2DWorld.Of(harness.serverWorld);
         GameObject go = harness.SpawnPlayer(client, EntityTestWorld.Template, Vector2.Zero);
         player = go.GetComponent<ProbeEntity>()!;
         harness.WaitForReplica(client, go);

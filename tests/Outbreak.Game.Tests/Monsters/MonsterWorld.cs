@@ -26,9 +26,6 @@ public sealed class MonsterWorld : IDisposable
     {
         harness = NetworkTestHarness.Start(1, templates: AddTemplates);
         client = harness.clients[0];
-        // Services are added before any world runs them.
-        Physics2DWorld.Of(client.world);
-        Physics2DWorld.Of(harness.serverWorld);
         harness.serverWorld.AddService(new NavigationService(new NavGrid(200, 200, new Vector2(-100, -100))));
         harness.serverWorld.random = random;
         GameObject observer = harness.SpawnPlayer(client, "Observer", Vector2.Zero);
