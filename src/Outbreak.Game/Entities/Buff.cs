@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Entities;

@@ -5,6 +5,7 @@ using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Foundation;
 using Outbreak.Game.Net;
 

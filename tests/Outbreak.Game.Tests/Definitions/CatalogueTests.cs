@@ -1,5 +1,6 @@
 using Outbreak.Engine.Logging;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Definitions;

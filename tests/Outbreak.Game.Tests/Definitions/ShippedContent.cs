@@ -1,5 +1,6 @@
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 
 namespace Outbreak.Game.Tests.Definitions;
 

@@ -3,6 +3,7 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using static Outbreak.Game.Tests.Definitions.Defs;
 

@@ -1,4 +1,5 @@
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Definitions;

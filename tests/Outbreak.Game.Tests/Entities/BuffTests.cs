@@ -1,7 +1,8 @@
 using System.Numerics;
 using Outbreak.Game.Content;
-using Outbreak.Game.Foundation;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Entities;
 

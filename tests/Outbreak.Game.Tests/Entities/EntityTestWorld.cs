@@ -4,8 +4,9 @@ using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
-using Outbreak.Game.Net;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Net;
 
 namespace Outbreak.Game.Tests.Entities;
 

@@ -1,5 +1,6 @@
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Tests.Entities;

@@ -3,8 +3,9 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
-using Outbreak.Game.Foundation;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Entities;
 

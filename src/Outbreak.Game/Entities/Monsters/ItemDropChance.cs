@@ -1,4 +1,5 @@
 using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
 
 namespace Outbreak.Game.Entities;
 

@@ -1,0 +1,66 @@
+using Outbreak.Engine.Logging;
+
+namespace Outbreak.Engine.Networking;
+
+public sealed partial class NetworkServer
+{
+    // ---- remote calls -------------------------------------------------------------------------
+
+    internal NetworkWriter BeginCall(NetworkIdentity identity, byte componentIndex, ushort callIndex)
+    {
+        callWriter.Reset();
+        callWriter.WriteUInt(identity.netId);
+        callWriter.WriteByte(componentIndex);
+        callWriter.WriteUShort(callIndex);
+        return callWriter;
+    }
+
+    internal void EndCall(NetworkIdentity identity, NetworkWriter body, int channel, bool ownerOnly)
+    {
+        NetworkWriter framed = NetworkConnection.FramedScratch();
+        MessageFraming.FrameBody(framed, InternalMessages.remoteCall, body.span);
+        if (ownerOnly)
+        {
+            NetworkConnection? owner = identity.connectionToClient;
+            if (owner != null && owner.isConnected) owner.SendFramed(framed.span, channel);
+            return;
+        }
+        foreach (NetworkConnection c in identity.observerSet) c.SendFramed(framed.span, channel);
+    }
+
+    void OnRemoteCall(NetworkConnection connection, NetworkReader r)
+    {
+        uint netId = r.ReadUInt();
+        byte componentIndex = r.ReadByte();
+        ushort callIndex = r.ReadUShort();
+        if (!spawnedById.TryGetValue(netId, out NetworkIdentity? identity))
+        {
+            Fault(connection, $"call on unknown object {netId}");
+            return;
+        }
+        if (componentIndex >= identity.behaviourArray.Length)
+        {
+            Fault(connection, $"call on missing component {componentIndex} of {identity}");
+            return;
+        }
+        NetworkBehaviour b = identity.behaviourArray[componentIndex];
+        RemoteCall? call = b.GetCall(callIndex);
+        if (call == null)
+        {
+            Fault(connection, $"unknown call {callIndex} on {b.GetType().Name}");
+            return;
+        }
+        if (call.kind != RemoteCallKind.Command)
+        {
+            Log.Warning(call.WrongRole(onServer: true));
+            Fault(connection, $"{call.name} sent to the server");
+            return;
+        }
+        if (identity.connectionToClient != connection)
+        {
+            Fault(connection, $"command {call.name} on {identity}, which it does not own");
+            return;
+        }
+        call.invoke(b, r);
+    }
+}

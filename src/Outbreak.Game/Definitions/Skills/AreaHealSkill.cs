@@ -1,0 +1,32 @@
+using System.Numerics;
+using Outbreak.Engine.Physics2D;
+using Outbreak.Game.Entities;
+
+namespace Outbreak.Game.Definitions;
+
+/// <summary>Heals every living entity of exactly the caster's class within the cast range, the
+/// caster included, once each.</summary>
+public class AreaHealSkill : HealSkill
+{
+    /// <summary>Colliders found by one cast; shared by all casts, used and cleared within one <see cref="Apply"/>.</summary>
+    static readonly List<Collider2D> hits = new(AreaSkills.BufferSize);
+
+    /// <summary>The caster becomes its own target.</summary>
+    public override bool CheckTarget(Entity caster)
+    {
+        caster.target = caster;
+        return true;
+    }
+
+    public override bool CheckDistance(Entity caster, int skillLevel, out Vector2 destination)
+    {
+        destination = caster.gameObject.position;
+        return true;
+    }
+
+    public override void Apply(Entity caster, int skillLevel)
+    {
+        foreach (Entity entity in AreaSkills.SameClassAround(caster, castRange.Get(skillLevel), hits))
+            Heal(caster, entity, skillLevel);
+    }
+}

@@ -1,0 +1,102 @@
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Navigation;
+using Outbreak.Engine.Networking;
+using Outbreak.Game.Content;
+using Outbreak.Game.Definitions;
+using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
+using Outbreak.Game.Maps;
+
+namespace Outbreak.Game.Tests.Entities.Monsters;
+
+public class ServerStartTests
+{
+    /// <summary>The shipped definitions, in the process-wide catalogues that other tests share (only
+    /// those not there yet, so no other test's instance is replaced).</summary>
+    static void AddShippedDefinitions(ContentSet shipped)
+    {
+        foreach (ScriptableSkill skill in shipped.Definitions<ScriptableSkill>())
+            if (!ScriptableSkill.All.ContainsKey(skill.name.GetStableHashCode())) ScriptableSkill.catalogue.AddForTests(skill);
+        foreach (ScriptableItem item in shipped.Definitions<ScriptableItem>())
+            if (!ScriptableItem.All.ContainsKey(item.name.GetStableHashCode())) ScriptableItem.catalogue.AddForTests(item);
+    }
+
+    /// <summary>A server on the shipped content and world map, not started yet, and the map's layout.</summary>
+    static (ServerHost host, MapLayout layout) ShippedServer()
+    {
+        string content = ContentLocator.Find()!;
+        AddShippedDefinitions(new ContentLoader().Load(content));
+        MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
+        return (new ServerHost(new ServerSettings(0, Path.GetTempPath(), 30, content)), layout);
+    }
+
+    [Fact]
+    public void The_server_spawns_the_world_maps_monsters_and_survivors_on_walkable_ground_of_their_areas()
+    {
+        using LogCapture log = LogCapture.Start();
+        (ServerHost host, MapLayout layout) = ShippedServer();
+
+        Assert.True(host.Start());
+        try
+        {
+            List<(string template, int count)> expected = layout.monsterSpawns.Concat(layout.survivorSpawns)
+                .GroupBy(s => s.template).Select(g => (g.Key, g.Sum(s => s.count))).ToList();
+            Assert.Equal(["ZombieWalker", "ZombieRunner", "ZombieBrute", "SurvivorRifleman"], expected.Select(e => e.template));
+            Assert.Contains("Map world: spawned " + string.Join(", ", expected.Select(e => $"{e.count} {e.template}")), log.messages);
+
+            NavGrid grid = host.world!.GetService<NavigationService>()!.grid;
+            List<NetworkIdentity> spawned = host.network!.spawned.Values.ToList();
+            Assert.Equal(expected.Sum(e => e.count), spawned.Count);
+            foreach ((string template, int count) in expected)
+                Assert.Equal(count, spawned.Count(i => i.templateName == template));
+
+            foreach (NetworkIdentity identity in spawned)
+            {
+                Creature creature = identity.GetComponent<Creature>()!;
+                bool isMonster = layout.monsterSpawns.Any(s => s.template == identity.templateName);
+                Assert.IsType(isMonster ? typeof(Monster) : typeof(Survivor), creature);
+                Assert.Equal(isMonster, creature.Zombie);
+                Assert.Equal(!isMonster, creature.Survivor);
+                Assert.NotEmpty(creature.skills);
+                Assert.Equal(creature.healthMax, creature.health);
+                Assert.True(grid.IsWalkable(creature.position), $"{identity} stands on {creature.position}");
+                Assert.Contains((isMonster ? layout.monsterSpawns : layout.survivorSpawns),
+                                s => s.template == identity.templateName && s.area.Contains(creature.position));
+            }
+
+            // Levels rise away from town: walkers, then runners, then brutes.
+            int Level(string template) => spawned.First(i => i.templateName == template).GetComponent<Creature>()!.level;
+            Assert.True(Level("ZombieWalker") < Level("ZombieRunner") && Level("ZombieRunner") < Level("ZombieBrute"));
+
+            // A second of ticks: every creature has started at its spawn point.
+            for (int i = 0; i < 30; i++) host.world.Step(1f / 30);
+            Assert.All(spawned, i => Assert.Equal(i.gameObject.position, i.GetComponent<Creature>()!.startPosition));
+        }
+        finally
+        {
+            host.Stop();
+        }
+    }
+
+    [Fact]
+    public void The_server_places_the_maps_safe_zones_so_the_town_is_safe()
+    {
+        (ServerHost host, MapLayout layout) = ShippedServer();
+
+        Assert.True(host.Start());
+        try
+        {
+            Creature walker = host.world!.Instantiate("ZombieWalker", layout.startPositions[0].position).GetComponent<Creature>()!;
+            host.world.Step(1f / 30);
+            Assert.True(walker.inSafeZone);
+
+            walker.agent!.Warp(layout.monsterSpawns[0].area.center);
+            host.world.Step(1f / 30);
+            Assert.False(walker.inSafeZone);
+        }
+        finally
+        {
+            host.Stop();
+        }
+    }
+}

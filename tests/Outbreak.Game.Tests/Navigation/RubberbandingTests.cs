@@ -1,0 +1,189 @@
+using System.Numerics;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Navigation;
+using Outbreak.Engine.Scene;
+using Outbreak.Game.Navigation;
+using Outbreak.Testing;
+
+namespace Outbreak.Game.Tests.Navigation;
+
+/// <summary>Players: the owner moves at once and reports; the server follows and corrects.</summary>
+public class RubberbandingTests
+{
+    sealed class Setup : IDisposable
+    {
+        public Setup(int clients = 1)
+        {
+            h = MovementFixture.Start(clients);
+            player = h.SpawnPlayer(h.clients[0], "Player", MovementFixture.Home);
+            owner = h.WaitForReplica(h.clients[0], player);
+            for (int i = 1; i < clients; i++)
+            {
+                h.SpawnPlayer(h.clients[i], "Viewer");
+                remotes.Add(h.WaitForReplica(h.clients[i], player));
+            }
+            h.Step(10);
+        }
+
+        public readonly NetworkTestHarness h;
+        public readonly GameObject player;
+        public readonly GameObject owner;
+        public readonly List<GameObject> remotes = new();
+
+        public StandInPlayer entity => player.GetComponent<StandInPlayer>()!;
+        public NetworkNavMeshAgentRubberbanding2D sync => player.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!;
+        public NavMeshAgent2D serverAgent => player.GetComponent<NavMeshAgent2D>()!;
+        public NavMeshAgent2D ownerAgent => owner.GetComponent<NavMeshAgent2D>()!;
+
+        public void Dispose() => h.Dispose();
+    }
+
+    [Theory]
+    [InlineData(7.1f, false, true)]
+    [InlineData(6.9f, false, false)]
+    [InlineData(7.1f, true, true)]
+    [InlineData(6.9f, true, false)]
+    public void A_client_more_than_twice_the_speed_from_the_server_position_is_warped_back(float distance, bool remote, bool warped)
+    {
+        using Setup s = new(clients: 2);
+        TestClient client = remote ? s.h.clients[1] : s.h.clients[0];
+        GameObject replica = remote ? s.remotes[0] : s.owner;
+        Vector2 away = MovementFixture.Home + new Vector2(distance, 0);
+        Assert.True(replica.GetComponent<NavMeshAgent2D>()!.Warp(away));
+
+        // The server sends its position within one synchronisation interval; the client then reads it in one frame.
+        s.sync.SetDirty();
+        for (int i = 0; i * s.h.deltaTime <= s.sync.syncInterval; i++) s.h.StepOnly(s.h.serverWorld);
+        s.h.StepOnly(client.world);
+
+        NavMeshAgent2D agent = replica.GetComponent<NavMeshAgent2D>()!;
+        if (warped)
+        {
+            Assert.Equal(MovementFixture.Home, replica.position);
+        }
+        else if (remote)
+        {
+            // Remote players walk towards the server's position instead.
+            Assert.Equal(MovementFixture.Home, agent.destination);
+            Assert.InRange(Vector2.Distance(replica.position, MovementFixture.Home), distance - MovementFixture.WalkingStep(s.h), distance);
+        }
+        else
+        {
+            // The owner's own movement stands.
+            Assert.Equal(away, replica.position);
+            Assert.False(agent.hasPath || agent.pathPending);
+        }
+    }
+
+    [Fact]
+    public void The_server_walks_to_the_owner_and_remote_players_walk_after_it()
+    {
+        using Setup s = new(clients: 2);
+        GameObject remote = s.remotes[0];
+        Vector2 destination = new(15, 12);
+        s.ownerAgent.destination = destination;
+
+        float largest = MovementFixture.LargestStepUntil(s.h, remote,
+            () => Vector2.Distance(remote.position, destination) < 0.01f && Vector2.Distance(s.player.position, destination) < 0.01f,
+            "the server and the remote replica to reach the owner's destination");
+
+        Assert.True(largest <= MovementFixture.WalkingStep(s.h), $"the remote replica jumped {largest} in one frame");
+        Assert.Equal(destination, s.owner.position);
+    }
+
+    [Theory]
+    [InlineData(100, "IDLE", true)]
+    [InlineData(100, "MOVING", true)]
+    [InlineData(0, "IDLE", false)]
+    [InlineData(0, "DEAD", false)]
+    [InlineData(100, "CASTING", false)]
+    [InlineData(100, "STUNNED", false)]
+    [InlineData(100, "TRADING", false)]
+    [InlineData(100, "CRAFTING", false)]
+    public void Reports_move_the_server_agent_only_for_a_living_idle_or_moving_player(int health, string state, bool moves)
+    {
+        using Setup s = new();
+        s.entity.health = health;
+        s.entity._state.value = state;
+        long before = s.sync.movesReceived;
+        Vector2 reported = MovementFixture.Home + new Vector2(3, 0);
+        Assert.True(s.ownerAgent.Warp(reported));
+
+        s.h.Step(60);
+
+        Assert.True(s.sync.movesReceived > before, "the reports reached the server");
+        Assert.Equal(moves ? reported : MovementFixture.Home, s.player.position);
+        // Three units is within twice the speed: the owner is not pulled back either way.
+        Assert.Equal(reported, s.owner.position);
+    }
+
+    [Fact]
+    public void The_owner_reports_about_ten_times_a_second_with_a_tenth_of_a_second_interval_while_standing_still()
+    {
+        using Setup s = new();
+        s.h.deltaTime = 1f / 60;
+        s.owner.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!.syncInterval = 0.1f;
+        s.h.Step(30);
+        long before = s.sync.movesReceived;
+
+        s.h.Step(180); // three seconds
+
+        Assert.InRange(s.sync.movesReceived - before, 27, 31);
+        Assert.Equal(MovementFixture.Home, s.owner.position);
+        Assert.Equal(MovementFixture.Home, s.player.position);
+    }
+
+    [Fact]
+    public void ResetMovement_stops_the_owner_and_snaps_it_to_the_server_position()
+    {
+        using Setup s = new();
+        s.entity._state.value = "STUNNED"; // the server ignores the owner's reports from here on
+        s.ownerAgent.destination = new Vector2(20, 10);
+        s.h.Step(15);
+        Assert.True(s.owner.position.X > MovementFixture.Home.X + 0.5f, "the owner walked off");
+        Assert.Equal(MovementFixture.Home, s.player.position);
+
+        s.sync.ResetMovement();
+        s.h.Step();
+
+        Assert.Equal(MovementFixture.Home, s.owner.position);
+        Assert.False(s.ownerAgent.hasPath || s.ownerAgent.pathPending);
+        Assert.Equal(Vector2.Zero, s.ownerAgent.velocity);
+        s.h.Step(10);
+        Assert.Equal(MovementFixture.Home, s.owner.position);
+    }
+
+    [Fact]
+    public void ResetMovement_on_a_client_is_refused_with_the_role_warning()
+    {
+        using Setup s = new();
+        using LogCapture log = LogCapture.Start();
+
+        s.owner.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!.ResetMovement();
+
+        Assert.Contains("[Server] function 'System.Void NetworkNavMeshAgentRubberbanding2D::ResetMovement()' called when server was not active", log.messages);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 10f)]
+    [InlineData(12f, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, float.NaN)]
+    public void A_report_with_a_non_finite_position_is_refused_without_a_change(float x, float y)
+    {
+        using Setup s = new();
+        long before = s.sync.movesReceived;
+        using LogCapture log = LogCapture.Start();
+
+        s.sync.CmdMoved(new Vector2(x, y));
+
+        Assert.False(s.serverAgent.hasPath || s.serverAgent.pathPending);
+        Assert.Equal(before, s.sync.movesReceived);
+        Assert.Contains(log.messages, m => m.StartsWith("CmdMoved: refused a non-finite position"));
+        s.h.Step(5);
+        Assert.Equal(MovementFixture.Home, s.player.position);
+
+        // A sound report right after is taken.
+        s.sync.CmdMoved(new Vector2(12, 10));
+        Assert.True(s.serverAgent.pathPending);
+    }
+}
