@@ -21,7 +21,8 @@ namespace Outbreak.Game.Tests.Players;
 /// melee fighter: melee damage 10, no ranged damage, a 1 × 1 body) and waits until its owner sees it;
 /// players spawned near each other observe each other. Every random draw of the server world comes
 /// from <see cref="random"/>, whose fallback blocks nothing, crits nothing and adds nothing to damage.
-/// Templates: "Fighter", "Monster" (a zombie with health 20), "Pet" and "Mount" (stand-ins).
+/// Templates: "Fighter", "Monster" (a zombie with health 20 and no defense), "Survivor" (flagged
+/// Zombie), "Pet" and "Mount" (stand-ins).
 /// </summary>
 public sealed class PlayerWorld : IDisposable
 {
@@ -76,6 +77,14 @@ public sealed class PlayerWorld : IDisposable
             monster._rangeDamage = new() { baseValue = 0 };
             monster._meleeDefense = new() { baseValue = 0 };
             monster.moveProbability = 0;
+            go.AddComponent<BoxCollider2D>().size = Vector2.One;
+            go.AddComponent<NavMeshAgent2D>();
+            go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
+        }));
+        templates.Add(new CodeTemplate("Survivor", go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<Survivor>().Zombie = true;
             go.AddComponent<BoxCollider2D>().size = Vector2.One;
             go.AddComponent<NavMeshAgent2D>();
             go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
