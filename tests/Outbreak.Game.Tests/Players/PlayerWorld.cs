@@ -31,9 +31,13 @@ public sealed class PlayerWorld : IDisposable
     public static readonly BuffSkill OffenderBuff = TestDefinitions.Skill(new TargetBuffSkill { name = "Offender", buffTime = new() { baseValue = 60 } });
     public static readonly BuffSkill MurdererBuff = TestDefinitions.Skill(new TargetBuffSkill { name = "Murderer", buffTime = new() { baseValue = 300 }, remainAfterDeath = true });
 
-    public PlayerWorld(int clients = 1)
+    public PlayerWorld(int clients = 1, Action<TemplateCatalog>? moreTemplates = null)
     {
-        harness = NetworkTestHarness.Start(clients, templates: AddTemplates);
+        harness = NetworkTestHarness.Start(clients, templates: t =>
+        {
+            AddTemplates(t);
+            moreTemplates?.Invoke(t);
+        });
         AddGround(harness.serverWorld);
         foreach (TestClient c in harness.clients) AddGround(c.world);
         harness.serverWorld.random = random;
