@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
+using Outbreak.Game.Tests.Entities;
 
 namespace Outbreak.Game.Tests.Players;
 
@@ -91,5 +92,34 @@ public class LifecycleTests
         Assert.True(parameters.GetBool("DEAD"));
         Assert.False(parameters.GetBool("CASTING"));
         Assert.Equal(-1, parameters.GetFloat("LookY"));
+    }
+
+    [Fact]
+    public void Labels_show_the_name_and_the_guild_and_the_name_colour_tells_marks_and_party_members_apart()
+    {
+        using PlayerWorld w = new(clients: 2);
+        Outbreak.Game.Social.Party party = new() { partyId = 1, members = ["Ann", "Fighter"] };
+        Player ann = w.Character("Ann", configure: p => p.party = party, clientIndex: 0);
+        Player bob = w.Character("Bob", new Vector2(2, 0), clientIndex: 1);
+        bob.guild = new Outbreak.Game.Social.Guild("Wardens", "Bob", 1);
+        w.harness.WaitUntil(() => w.harness.FindReplica(w.harness.clients[0], bob) != null, "Bob to appear for Ann");
+        w.Step(5);
+        Player bobSeenByAnn = w.harness.FindReplica(w.harness.clients[0], bob)!;
+        TextLabel name = new(), guild = new();
+        bobSeenByAnn.nameOverlay = name;
+        bobSeenByAnn.guildOverlay = guild;
+        w.Step();
+
+        Assert.Equal(bobSeenByAnn.name, name.text);
+        Assert.Equal("[Wardens]", guild.text);
+        // Replicas carry the template's name until names are replicated; the party lists that name.
+        Assert.Equal(bobSeenByAnn.nameOverlayPartyColor, bobSeenByAnn.NameOverlayColor());
+
+        bob.StartOffender();
+        w.Step(5);
+        Assert.Equal(bobSeenByAnn.nameOverlayOffenderColor, bobSeenByAnn.NameOverlayColor());
+        bob.StartMurderer();
+        w.Step(5);
+        Assert.Equal(bobSeenByAnn.nameOverlayMurdererColor, bobSeenByAnn.NameOverlayColor());
     }
 }
