@@ -36,7 +36,7 @@ public abstract partial class Entity
     /// </summary>
     public virtual void DealDamageAt(Entity target, int amount, float stunChance = 0, float stunTime = 0)
     {
-        if (!ServerActive("System.Void Entity::DealDamageAt(Entity,System.Int32,System.Single,System.Single)")) return;
+        if (!ServerActive()) return;
         if (target.invincible) return;
 
         Random random = world.random;
@@ -104,7 +104,7 @@ public abstract partial class Entity
     /// </summary>
     protected virtual GameObject? ShowDamagePopup(int amount, DamageType damageType)
     {
-        if (!ClientActive("System.Void Entity::ShowDamagePopup(System.Int32,DamageType)")) return null;
+        if (!ClientActive()) return null;
         if (damagePopupTemplate == null) return null;
         Vector2 at = position;
         if (collider != null)

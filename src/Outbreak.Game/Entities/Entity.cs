@@ -276,7 +276,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// entities keep running so that, for example, a corpse's respawn timer goes on).</summary>
     public virtual bool IsWorthUpdating()
     {
-        if (!ServerActive("System.Boolean Entity::IsWorthUpdating()")) return false;
+        if (!ServerActive()) return false;
         NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
         return (id != null && id.observers.Count > 0) || IsHidden();
     }
@@ -287,14 +287,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Server: removes the object from every client's view.</summary>
     public void Hide()
     {
-        if (!ServerActive("System.Void Entity::Hide()")) return;
+        if (!ServerActive()) return;
         SetForceHidden(true);
     }
 
     /// <summary>Server: returns the object to the view of the clients near it.</summary>
     public void Show()
     {
-        if (!ServerActive("System.Void Entity::Show()")) return;
+        if (!ServerActive()) return;
         SetForceHidden(false);
     }
 
@@ -334,7 +334,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Server, every second: the living regain their recovery rates of health and mana.</summary>
     public void Recover()
     {
-        if (!ServerActive("System.Void Entity::Recover()")) return;
+        if (!ServerActive()) return;
         if (!enabled || health <= 0) return;
         if (healthRecovery) health += healthRecoveryRate;
         if (manaRecovery) mana += manaRecoveryRate;
@@ -344,7 +344,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// buff that does not remain after death, then the "OnDeath_" hooks. Subclasses call it first.</summary>
     public virtual void OnDeath()
     {
-        if (!ServerActive("System.Void Entity::OnDeath()")) return;
+        if (!ServerActive()) return;
         agent?.ResetMovement();
         target = null;
         CancelCastSkill();
@@ -359,7 +359,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Server: sets health to the fraction of the maximum, rounded half to even. Changes no state.</summary>
     public void Revive(float healthPercentage = 1)
     {
-        if (!ServerActive("System.Void Entity::Revive(System.Single)")) return;
+        if (!ServerActive()) return;
         health = RoundToInt(healthMax * healthPercentage);
     }
 

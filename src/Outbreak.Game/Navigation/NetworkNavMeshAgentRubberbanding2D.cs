@@ -103,7 +103,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
     /// <summary>Server: stops the owner and snaps it to the server's position.</summary>
     public void ResetMovement()
     {
-        if (!ServerActive("System.Void NetworkNavMeshAgentRubberbanding2D::ResetMovement()")) return;
+        if (!ServerActive()) return;
         TargetRpc(TargetResetMovement, position);
         SetDirty();
     }

@@ -74,18 +74,6 @@ public abstract class Creature : Entity
     /// <summary>Index of the last skill whose cast finished; the rotation goes on after it.</summary>
     [NonSerialized] public int lastSkill = -1;
 
-    readonly string updateServerSignature;
-    readonly string updateClientSignature;
-    readonly string onDeathSignature;
-
-    protected Creature()
-    {
-        string kind = hookType.Name;
-        updateServerSignature = "System.String " + kind + "::UpdateServer()";
-        updateClientSignature = "System.Void " + kind + "::UpdateClient()";
-        onDeathSignature = "System.Void " + kind + "::OnDeath()";
-    }
-
     /// <summary>The type hook events are raised with: the concrete kind.</summary>
     protected abstract Type hookType { get; }
 
@@ -210,7 +198,7 @@ public abstract class Creature : Entity
 
     protected override string UpdateServer()
     {
-        if (!ServerActive(updateServerSignature)) return "";
+        if (!ServerActive()) return "";
         switch (state)
         {
             case "IDLE": return UpdateServer_IDLE();
@@ -454,7 +442,7 @@ public abstract class Creature : Entity
     /// <see cref="dropChances"/> whose draw is at most its probability, in order.</summary>
     public override void OnDeath()
     {
-        if (!ServerActive(onDeathSignature)) return;
+        if (!ServerActive()) return;
         base.OnDeath();
         double now = networkTime;
         deathTimeEnd = now + deathTime;
@@ -474,7 +462,7 @@ public abstract class Creature : Entity
 
     protected override void UpdateClient()
     {
-        if (!ClientActive(updateClientSignature)) return;
+        if (!ClientActive()) return;
         Utils.InvokeMany(hookType, this, "UpdateClient_");
     }
 
