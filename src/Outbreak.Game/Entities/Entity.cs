@@ -82,7 +82,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     // ---- replicated state, in wire order ------------------------------------------------------
 
-    public readonly SyncVar<string> _state = new("IDLE");
+    public readonly SyncVar<string> _state = new(EntityState.Idle);
     public readonly SyncVar<double> _lastCombatTime = new(0);
     public readonly SyncVar<GameObject?> _target = new();
     public readonly SyncVar<int> _level = new(1);
@@ -210,7 +210,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     public override void OnStartServer()
     {
         InvokeRepeating(Recover, 1, 1);
-        if (health == 0) _state.value = "DEAD";
+        if (health == 0) _state.value = EntityState.Dead;
         Utils.InvokeMany(typeof(Entity), this, "OnStartServer_");
     }
 
@@ -256,18 +256,18 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     /// <summary>
     /// For state machines meeting a state name they do not know: logs "invalid state:" followed by the
-    /// name and returns "IDLE".
+    /// name and returns <see cref="EntityState.Idle"/>.
     /// </summary>
     protected static string InvalidState(string stateName)
     {
         Log.Error("invalid state:" + stateName);
-        return "IDLE";
+        return EntityState.Idle;
     }
 
-    /// <summary>Shows the stun overlay exactly while the state is "STUNNED". Subclasses extend it.</summary>
+    /// <summary>Shows the stun overlay exactly while the state is <see cref="EntityState.Stunned"/>. Subclasses extend it.</summary>
     protected virtual void UpdateOverlays()
     {
-        stunnedOverlay?.SetActive(state == "STUNNED");
+        stunnedOverlay?.SetActive(state == EntityState.Stunned);
     }
 
     // ---- visibility ---------------------------------------------------------------------------

@@ -163,9 +163,9 @@ public abstract class Creature : Entity
 
     public bool EventStunned() => networkTime <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == "DEAD" && networkTime >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == EntityState.Dead && networkTime >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == "DEAD" && respawn && networkTime >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => target == null;
 
@@ -185,7 +185,7 @@ public abstract class Creature : Entity
 
     public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
 
-    public bool EventMoveEnd() => state == "MOVING" && !IsMoving();
+    public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
     /// <summary>One random draw: true with probability <see cref="moveProbability"/> per second of frame time.</summary>
     public bool EventMoveRandomly() => (float)world.random.NextDouble() <= moveProbability * world.deltaTime;
@@ -201,11 +201,11 @@ public abstract class Creature : Entity
         if (!ServerActive()) return "";
         switch (state)
         {
-            case "IDLE": return UpdateServer_IDLE();
-            case "MOVING": return UpdateServer_MOVING();
-            case "CASTING": return UpdateServer_CASTING();
-            case "STUNNED": return UpdateServer_STUNNED();
-            case "DEAD": return UpdateServer_DEAD();
+            case EntityState.Idle: return UpdateServer_IDLE();
+            case EntityState.Moving: return UpdateServer_MOVING();
+            case EntityState.Casting: return UpdateServer_CASTING();
+            case EntityState.Stunned: return UpdateServer_STUNNED();
+            case EntityState.Dead: return UpdateServer_DEAD();
             default: return InvalidState(state);
         }
     }
@@ -215,33 +215,33 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
         if (EventTargetDied())
         {
             target = null;
             CancelCastSkill();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetTooFarToFollow())
         {
             GoHome();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetTooFarToAttack())
         {
             MoveToTarget();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventSkillRequest())
         {
@@ -251,24 +251,24 @@ public abstract class Creature : Entity
                 if (CastCheckTarget(skill))
                 {
                     StartCastSkill(skill);
-                    return "CASTING";
+                    return EntityState.Casting;
                 }
                 target = null;
             }
             currentSkill = -1;
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventAggro())
         {
             ChooseSkill();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventMoveRandomly())
         {
             Wander();
-            return "MOVING";
+            return EntityState.Moving;
         }
-        return "IDLE";
+        return EntityState.Idle;
     }
 
     string UpdateServer_MOVING()
@@ -277,43 +277,43 @@ public abstract class Creature : Entity
         {
             OnDeath();
             Stop();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
-        if (EventMoveEnd()) return "IDLE";
+        if (EventMoveEnd()) return EntityState.Idle;
         if (EventTargetDied())
         {
             target = null;
             CancelCastSkill();
             Stop();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetTooFarToFollow())
         {
             GoHome();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetTooFarToAttack())
         {
             MoveToTarget();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventAggro())
         {
             ChooseSkill();
             Stop();
-            return "IDLE";
+            return EntityState.Idle;
         }
-        return "MOVING";
+        return EntityState.Moving;
     }
 
     string UpdateServer_CASTING()
@@ -321,27 +321,27 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
-        if (!HasValidCurrentSkill()) return "IDLE";
+        if (!HasValidCurrentSkill()) return EntityState.Idle;
         bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
         if ((EventTargetDisappeared() || EventTargetDied()) && cancelIfTargetDied)
         {
             CancelCastSkill();
             target = null;
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetEnteredSafeZone() && cancelIfTargetDied)
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventSkillFinished())
         {
@@ -349,9 +349,9 @@ public abstract class Creature : Entity
             if (target is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
-            return "IDLE";
+            return EntityState.Idle;
         }
-        return "CASTING";
+        return EntityState.Casting;
     }
 
     string UpdateServer_STUNNED()
@@ -359,10 +359,10 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
-        if (EventStunned()) return "STUNNED";
-        return "IDLE";
+        if (EventStunned()) return EntityState.Stunned;
+        return EntityState.Idle;
     }
 
     string UpdateServer_DEAD()
@@ -374,15 +374,15 @@ public abstract class Creature : Entity
             Show();
             if (agent == null || !agent.Warp(startPosition)) position = startPosition;
             Revive(1);
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventDeathTimeElapsed())
         {
             if (respawn) Hide();
             else world.GetService<NetworkServer>()?.Destroy(gameObject);
-            return "DEAD";
+            return EntityState.Dead;
         }
-        return "DEAD";
+        return EntityState.Dead;
     }
 
     // ---- state machine steps ------------------------------------------------------------------
@@ -466,15 +466,16 @@ public abstract class Creature : Entity
         Utils.InvokeMany(hookType, this, "UpdateClient_");
     }
 
-    /// <summary>After all updates: on clients the animation parameters ("MOVING", "CASTING", one per
-    /// skill named like its definition, "STUNNED", "DEAD", "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
+    /// <summary>After all updates: on clients the animation parameters (the states moving and casting,
+    /// one per skill named like its definition, the states stunned and dead, each named like its
+    /// <see cref="EntityState"/>, then "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
     protected override void LateUpdate()
     {
         if (isClient && animator is AnimatorParameters parameters)
         {
             string current = state;
-            parameters.SetBool("MOVING", current == "MOVING" && agent != null && agent.velocity != Vector2.Zero);
-            parameters.SetBool("CASTING", current == "CASTING");
+            parameters.SetBool(EntityState.Moving, current == EntityState.Moving && agent != null && agent.velocity != Vector2.Zero);
+            parameters.SetBool(EntityState.Casting, current == EntityState.Casting);
             double now = networkTime;
             for (int i = 0; i < skills.Count; i++)
             {
@@ -482,8 +483,8 @@ public abstract class Creature : Entity
                 if (ScriptableSkill.All.TryGetValue(skill.hash, out ScriptableSkill? data))
                     parameters.SetBool(data.name, skill.CastTimeRemaining(now) > 0);
             }
-            parameters.SetBool("STUNNED", current == "STUNNED");
-            parameters.SetBool("DEAD", current == "DEAD");
+            parameters.SetBool(EntityState.Stunned, current == EntityState.Stunned);
+            parameters.SetBool(EntityState.Dead, current == EntityState.Dead);
             parameters.SetFloat("LookX", lookDirection.X);
             parameters.SetFloat("LookY", lookDirection.Y);
         }
