@@ -75,7 +75,7 @@ public abstract partial class Entity
         double now = networkTime;
         lastCombatTime = now;
         target.lastCombatTime = now;
-        Utils.InvokeMany(typeof(Entity), this, "DealDamageAt_", target, amount);
+        dealDamageAtHooks.Raise(this, target, amount);
     }
 
     /// <summary>Clients: a hit on this entity: the damage popup, the "OnDamageReceived_" hooks and
@@ -84,7 +84,7 @@ public abstract partial class Entity
     void RpcOnDamageReceived(int amount, DamageType damageType)
     {
         ShowDamagePopup(amount, damageType);
-        Utils.InvokeMany(typeof(Entity), this, "OnDamageReceived_", amount, damageType);
+        onDamageReceivedHooks.Raise(this, amount, damageType);
         damageReceived?.Invoke(amount, damageType);
     }
 

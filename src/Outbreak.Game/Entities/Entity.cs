@@ -20,12 +20,21 @@ namespace Outbreak.Game.Entities;
 /// attack-permission and damage rules, death and reviving, hiding, and safe-zone tracking. Skills and
 /// buffs are in Entity.Skills.cs, inventory and equipment storage in Entity.Inventory.cs.
 ///
-/// Hook events (see <see cref="Utils.InvokeMany"/>): "Awake_", "OnStartServer_", "Update_",
+/// Hook events (see <see cref="HookEvent{TTarget}"/>): "Awake_", "OnStartServer_", "Update_",
 /// "DealDamageAt_" (target, amount), "OnDamageReceived_" (amount, damage type), "OnDeath_".
 /// </summary>
 public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 {
     static Entity() => WorldValueTypes.Register();
+
+    // ---- hook events, raised with this class -------------------------------------------------
+
+    static readonly HookEvent<Entity> awakeHooks = new("Awake_");
+    static readonly HookEvent<Entity> onStartServerHooks = new("OnStartServer_");
+    static readonly HookEvent<Entity> updateHooks = new("Update_");
+    static readonly HookEvent<Entity, Entity, int> dealDamageAtHooks = new("DealDamageAt_");
+    static readonly HookEvent<Entity, int, DamageType> onDamageReceivedHooks = new("OnDamageReceived_");
+    static readonly HookEvent<Entity> onDeathHooks = new("OnDeath_");
 
     // ---- configuration ------------------------------------------------------------------------
 
@@ -204,14 +213,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         proxchecker ??= GetComponent<NetworkProximityGridChecker>();
         collider ??= GetComponent<Collider2D>();
         identityComponent = GetComponent<NetworkIdentity>();
-        Utils.InvokeMany(typeof(Entity), this, "Awake_");
+        awakeHooks.Raise(this);
     }
 
     public override void OnStartServer()
     {
         InvokeRepeating(Recover, 1, 1);
         if (health == 0) _state.value = EntityState.Dead;
-        Utils.InvokeMany(typeof(Entity), this, "OnStartServer_");
+        onStartServerHooks.Raise(this);
     }
 
     protected override void Start()
@@ -245,7 +254,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         }
 
         if (!isServer || isClient) UpdateOverlays();
-        Utils.InvokeMany(typeof(Entity), this, "Update_");
+        updateHooks.Raise(this);
     }
 
     /// <summary>One step of this kind's server-side state machine; returns the next state name.</summary>
@@ -353,7 +362,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
             if (!buffs[i].remainAfterDeath) buffs.RemoveAt(i);
             else i++;
         }
-        Utils.InvokeMany(typeof(Entity), this, "OnDeath_");
+        onDeathHooks.Raise(this);
     }
 
     /// <summary>Server: sets health to the fraction of the maximum, rounded half to even. Changes no state.</summary>

@@ -14,7 +14,7 @@ namespace Outbreak.Game.Entities;
 /// skills in turn, dies leaving gold and item loot on its corpse, disappears and later respawns at its
 /// spawn point (or is destroyed when <see cref="respawn"/> is off). The two kinds differ only in whom
 /// they fight (<see cref="Entity.CanAttack"/>, <see cref="Entity.OnAggro"/>) and in the type their
-/// hook events are raised with (<see cref="hookType"/>). Neither is the other: a survivor is not a
+/// hook events are raised with (<see cref="creatureHooks"/>). Neither is the other: a survivor is not a
 /// monster.
 ///
 /// Hook events: "Awake_", "OnStartServer_", "Start_", "UpdateClient_", "LateUpdate_",
@@ -74,8 +74,8 @@ public abstract class Creature : Entity
     /// <summary>Index of the last skill whose cast finished; the rotation goes on after it.</summary>
     [NonSerialized] public int lastSkill = -1;
 
-    /// <summary>The type hook events are raised with: the concrete kind.</summary>
-    protected abstract Type hookType { get; }
+    /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
+    protected abstract CreatureHookEvents creatureHooks { get; }
 
     // ---- start-up -----------------------------------------------------------------------------
 
@@ -83,7 +83,7 @@ public abstract class Creature : Entity
     {
         base.Awake();
         animator ??= gameObject.GetComponentInChildren<AnimatorParameters>(includeInactive: true);
-        Utils.InvokeMany(hookType, this, "Awake_");
+        creatureHooks.awake.Raise(this);
     }
 
     /// <summary>Full health and mana, and the skills of <see cref="Entity.skillTemplates"/> in order.</summary>
@@ -95,14 +95,14 @@ public abstract class Creature : Entity
         double now = networkTime;
         foreach (ScriptableSkill template in skillTemplates)
             if (template != null) skills.Add(new Skill(template, now));
-        Utils.InvokeMany(hookType, this, "OnStartServer_");
+        creatureHooks.onStartServer.Raise(this);
     }
 
     protected override void Start()
     {
         base.Start();
         startPosition = position;
-        Utils.InvokeMany(hookType, this, "Start_");
+        creatureHooks.start.Raise(this);
     }
 
     // ---- queries ------------------------------------------------------------------------------
@@ -151,7 +151,7 @@ public abstract class Creature : Entity
             Vector2 own = position;
             if (0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position)) target = entity;
         }
-        Utils.InvokeMany(hookType, this, "OnAggro_", entity);
+        creatureHooks.onAggro.Raise(this, entity);
     }
 
     /// <summary>Whether aggro from this entity counts: this kind's rule of whom it fights.</summary>
@@ -455,7 +455,7 @@ public abstract class Creature : Entity
             float r = (float)random.NextDouble();
             if (row?.item != null && r <= row.probability) inventory.Add(new ItemSlot(new Item(row.item), 1));
         }
-        Utils.InvokeMany(hookType, this, "OnDeath_");
+        creatureHooks.onDeath.Raise(this);
     }
 
     // ---- client -------------------------------------------------------------------------------
@@ -463,7 +463,7 @@ public abstract class Creature : Entity
     protected override void UpdateClient()
     {
         if (!ClientActive()) return;
-        Utils.InvokeMany(hookType, this, "UpdateClient_");
+        creatureHooks.updateClient.Raise(this);
     }
 
     /// <summary>After all updates: on clients the animation parameters (the states moving and casting,
@@ -488,6 +488,6 @@ public abstract class Creature : Entity
             parameters.SetFloat("LookX", lookDirection.X);
             parameters.SetFloat("LookY", lookDirection.Y);
         }
-        Utils.InvokeMany(hookType, this, "LateUpdate_");
+        creatureHooks.lateUpdate.Raise(this);
     }
 }
