@@ -46,14 +46,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     /// <summary>Client-side animation, switched off in a world that is not a client. Assigned by the
     /// presentation code, not by content: the engine has no animation component type yet.</summary>
-    [NonSerialized]
+    [NotConfigurable]
     public Component? animator;
 
     /// <summary>Body of the entity; found on the object when not configured.</summary>
     public Collider2D? collider;
 
     /// <summary>Sound emitter for skill cast sounds; assigned by the presentation code like <see cref="animator"/>.</summary>
-    [NonSerialized]
+    [NotConfigurable]
     public Component? audioSource;
 
     public LinearInt _healthMax = new() { baseValue = 100 };

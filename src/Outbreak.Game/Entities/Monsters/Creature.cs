@@ -63,16 +63,16 @@ public abstract class Creature : Entity
     // ---- run-time state -----------------------------------------------------------------------
 
     /// <summary>When the corpse disappears (network time).</summary>
-    [NonSerialized] public double deathTimeEnd;
+    [NotConfigurable] public double deathTimeEnd;
 
     /// <summary>When the creature respawns (network time).</summary>
-    [NonSerialized] public double respawnTimeEnd;
+    [NotConfigurable] public double respawnTimeEnd;
 
     /// <summary>The spawn point: the position before the first frame.</summary>
-    [NonSerialized] public Vector2 startPosition;
+    [NotConfigurable] public Vector2 startPosition;
 
     /// <summary>Index of the last skill whose cast finished; the rotation goes on after it.</summary>
-    [NonSerialized] public int lastSkill = -1;
+    [NotConfigurable] public int lastSkill = -1;
 
     /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
     protected abstract CreatureHookEvents creatureHooks { get; }
