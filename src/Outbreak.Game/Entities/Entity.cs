@@ -27,7 +27,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 {
     static Entity() => WorldValueTypes.Register();
 
-    // ---- hook events, raised with this class -------------------------------------------------
+    // ---- hook events, raised with this class --------------------------------------------------
 
     static readonly HookEvent<Entity> awakeHooks = new("Awake_");
     static readonly HookEvent<Entity> onStartServerHooks = new("OnStartServer_");

@@ -96,7 +96,8 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         SetDirty();
     }
 
-    /// <summary>Whether the player may move: alive and <see cref="EntityState.Idle"/> or <see cref="EntityState.Moving"/>. The position itself is not examined.</summary>
+    /// <summary>Whether the player may move: alive and <see cref="EntityState.Idle"/> or
+    /// <see cref="EntityState.Moving"/>. The position itself is not examined.</summary>
     public bool IsValidDestination(Vector2 position) =>
         entity != null && entity.health > 0 && (entity.state == EntityState.Idle || entity.state == EntityState.Moving);
 
