@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Entities;
 using Outbreak.Game.Net;
 using Outbreak.Testing;
 
@@ -12,7 +13,7 @@ public sealed class BenchUnit : NetworkBehaviour
 {
     public readonly SyncVar<Vector2> location = new();
     public readonly SyncVar<int> health = new(100);
-    public readonly SyncVar<string> state = new("IDLE");
+    public readonly SyncVar<string> state = new(EntityState.Idle);
     public readonly SyncList<int> buffs = new();
 
     Vector2 heading;
@@ -25,7 +26,7 @@ public sealed class BenchUnit : NetworkBehaviour
         position = Vector2.Clamp(position + heading * 3f * world.deltaTime, Vector2.Zero, new Vector2(ReplicationScenario.WorldSize));
         location.value = position;
         if (r.NextDouble() < 0.1) health.value = r.Next(1, 100);
-        if (r.NextDouble() < 0.02) state.value = state.value == "IDLE" ? "MOVING" : "IDLE";
+        if (r.NextDouble() < 0.02) state.value = state.value == EntityState.Idle ? EntityState.Moving : EntityState.Idle;
         if (r.NextDouble() < 0.02)
         {
             if (buffs.Count > 4) buffs.RemoveAt(0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Outbreak.Engine.Networking;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Bench;
 
@@ -26,7 +27,7 @@ public class WireBenchmarks
         {
             writer.WriteInt(i);
             writer.WriteVector2(new Vector2(i, -i));
-            writer.WriteString("IDLE");
+            writer.WriteString(EntityState.Idle);
         }
         return writer.position;
     }

@@ -110,8 +110,8 @@ public static class MonsterScenario
 
         List<Monster> all = h.serverWorld.FindComponents<Monster>().ToList();
         int fighting = all.Count(m => m.target != null);
-        int moving = all.Count(m => m.state == "MOVING");
-        int casting = all.Count(m => m.state == "CASTING");
+        int moving = all.Count(m => m.state == EntityState.Moving);
+        int casting = all.Count(m => m.state == EntityState.Casting);
         int observed = all.Count(m => m.netIdentity.observers.Count > 0);
         Array.Sort(tickMs);
         Array.Sort(allocated);

@@ -144,11 +144,11 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>Server-only guard: true if this world's server runs; otherwise logs
-    /// "[Server] function '<paramref name="signature"/>' called when server was not active".</summary>
-    protected bool ServerActive(string signature) => RoleGuard.Server(world, signature);
+    /// "[Server] function 'Class.Member' called when server was not active" for this object's class.</summary>
+    protected bool ServerActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Server(world, GetType(), member);
 
     /// <summary>Client-only guard, like <see cref="ServerActive"/>.</summary>
-    protected bool ClientActive(string signature) => RoleGuard.Client(world, signature);
+    protected bool ClientActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Client(world, GetType(), member);
 
     // ---- remote calls ------------------------------------------------------------------------
 

@@ -6,7 +6,7 @@ namespace Outbreak.Game.Content;
 
 /// <summary>
 /// A field or property that content may set: a public instance field that is neither read-only
-/// nor marked [NonSerialized], or a public instance property with a public setter.
+/// nor marked [NotConfigurable], or a public instance property with a public setter.
 /// </summary>
 sealed class ConfigurableMember
 {
@@ -67,7 +67,7 @@ sealed class ConfigurableMember
                 const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
                 foreach (FieldInfo field in t.GetFields(Flags))
                 {
-                    if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute), false) || componentBase) continue;
+                    if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NotConfigurableAttribute), false) || componentBase) continue;
                     members.TryAdd(field.Name, new ConfigurableMember(field, field.FieldType));
                 }
                 foreach (PropertyInfo property in t.GetProperties(Flags))

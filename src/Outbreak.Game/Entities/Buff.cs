@@ -58,11 +58,14 @@ public partial struct Buff : IEquatable<Buff>
     public readonly float BuffTimeRemaining(double networkTime) =>
         networkTime >= buffTimeEnd ? 0 : (float)(buffTimeEnd - networkTime);
 
+    /// <summary>The "ToolTip_" hooks; each gets a copy of the value and the text builder.</summary>
+    static readonly HookEvent<Buff, StringBuilder> toolTipHooks = new("ToolTip_");
+
     /// <summary>The definition's tooltip at the buff's level, extended by the "ToolTip_" hooks.</summary>
     public readonly string ToolTip()
     {
         StringBuilder tip = new(data.ToolTip(level, false));
-        Utils.InvokeMany(typeof(Buff), this, "ToolTip_", tip);
+        toolTipHooks.Raise(this, tip);
         return tip.ToString();
     }
 

@@ -36,7 +36,7 @@ public abstract partial class Entity
     /// </summary>
     public virtual void DealDamageAt(Entity target, int amount, float stunChance = 0, float stunTime = 0)
     {
-        if (!ServerActive("System.Void Entity::DealDamageAt(Entity,System.Int32,System.Single,System.Single)")) return;
+        if (!ServerActive()) return;
         if (target.invincible) return;
 
         Random random = world.random;
@@ -75,7 +75,7 @@ public abstract partial class Entity
         double now = networkTime;
         lastCombatTime = now;
         target.lastCombatTime = now;
-        Utils.InvokeMany(typeof(Entity), this, "DealDamageAt_", target, amount);
+        dealDamageAtHooks.Raise(this, target, amount);
     }
 
     /// <summary>Clients: a hit on this entity: the damage popup, the "OnDamageReceived_" hooks and
@@ -84,7 +84,7 @@ public abstract partial class Entity
     void RpcOnDamageReceived(int amount, DamageType damageType)
     {
         ShowDamagePopup(amount, damageType);
-        Utils.InvokeMany(typeof(Entity), this, "OnDamageReceived_", amount, damageType);
+        onDamageReceivedHooks.Raise(this, amount, damageType);
         damageReceived?.Invoke(amount, damageType);
     }
 
@@ -104,7 +104,7 @@ public abstract partial class Entity
     /// </summary>
     protected virtual GameObject? ShowDamagePopup(int amount, DamageType damageType)
     {
-        if (!ClientActive("System.Void Entity::ShowDamagePopup(System.Int32,DamageType)")) return null;
+        if (!ClientActive()) return null;
         if (damagePopupTemplate == null) return null;
         Vector2 at = position;
         if (collider != null)

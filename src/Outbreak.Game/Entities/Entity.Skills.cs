@@ -76,7 +76,7 @@ public abstract partial class Entity
     /// <see cref="currentSkill"/> becomes -1. No mana, no cooldown, no notification.</summary>
     public void CancelCastSkill()
     {
-        if (!ServerActive("System.Void Entity::CancelCastSkill()")) return;
+        if (!ServerActive()) return;
         if (currentSkill == -1) return;
         if (!CurrentSkillIsValid(nameof(CancelCastSkill)))
         {

@@ -20,12 +20,21 @@ namespace Outbreak.Game.Entities;
 /// attack-permission and damage rules, death and reviving, hiding, and safe-zone tracking. Skills and
 /// buffs are in Entity.Skills.cs, inventory and equipment storage in Entity.Inventory.cs.
 ///
-/// Hook events (see <see cref="Utils.InvokeMany"/>): "Awake_", "OnStartServer_", "Update_",
+/// Hook events (see <see cref="HookEvent{TTarget}"/>): "Awake_", "OnStartServer_", "Update_",
 /// "DealDamageAt_" (target, amount), "OnDamageReceived_" (amount, damage type), "OnDeath_".
 /// </summary>
 public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 {
     static Entity() { WorldValueTypes.Register(); QuestValueTypes.Register(); Social.SocialValueTypes.Register(); LobbyMessages.Register(); }
+
+    // ---- hook events, raised with this class --------------------------------------------------
+
+    static readonly HookEvent<Entity> awakeHooks = new("Awake_");
+    static readonly HookEvent<Entity> onStartServerHooks = new("OnStartServer_");
+    static readonly HookEvent<Entity> updateHooks = new("Update_");
+    static readonly HookEvent<Entity, Entity, int> dealDamageAtHooks = new("DealDamageAt_");
+    static readonly HookEvent<Entity, int, DamageType> onDamageReceivedHooks = new("OnDamageReceived_");
+    static readonly HookEvent<Entity> onDeathHooks = new("OnDeath_");
 
     // ---- configuration ------------------------------------------------------------------------
 
@@ -37,14 +46,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     /// <summary>Client-side animation, switched off in a world that is not a client. Assigned by the
     /// presentation code, not by content: the engine has no animation component type yet.</summary>
-    [NonSerialized]
+    [NotConfigurable]
     public Component? animator;
 
     /// <summary>Body of the entity; found on the object when not configured.</summary>
     public Collider2D? collider;
 
     /// <summary>Sound emitter for skill cast sounds; assigned by the presentation code like <see cref="animator"/>.</summary>
-    [NonSerialized]
+    [NotConfigurable]
     public Component? audioSource;
 
     public LinearInt _healthMax = new() { baseValue = 100 };
@@ -82,7 +91,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     // ---- replicated state, in wire order ------------------------------------------------------
 
-    public readonly SyncVar<string> _state = new("IDLE");
+    public readonly SyncVar<string> _state = new(EntityState.Idle);
     public readonly SyncVar<double> _lastCombatTime = new(0);
     public readonly SyncVar<GameObject?> _target = new();
     public readonly SyncVar<int> _level = new(1);
@@ -204,14 +213,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         proxchecker ??= GetComponent<NetworkProximityGridChecker>();
         collider ??= GetComponent<Collider2D>();
         identityComponent = GetComponent<NetworkIdentity>();
-        Utils.InvokeMany(typeof(Entity), this, "Awake_");
+        awakeHooks.Raise(this);
     }
 
     public override void OnStartServer()
     {
         InvokeRepeating(Recover, 1, 1);
-        if (health == 0) _state.value = "DEAD";
-        Utils.InvokeMany(typeof(Entity), this, "OnStartServer_");
+        if (health == 0) _state.value = EntityState.Dead;
+        onStartServerHooks.Raise(this);
     }
 
     protected override void Start()
@@ -245,7 +254,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         }
 
         if (!isServer || isClient) UpdateOverlays();
-        Utils.InvokeMany(typeof(Entity), this, "Update_");
+        updateHooks.Raise(this);
     }
 
     /// <summary>One step of this kind's server-side state machine; returns the next state name.</summary>
@@ -256,18 +265,18 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     /// <summary>
     /// For state machines meeting a state name they do not know: logs "invalid state:" followed by the
-    /// name and returns "IDLE".
+    /// name and returns <see cref="EntityState.Idle"/>.
     /// </summary>
     protected static string InvalidState(string stateName)
     {
         Log.Error("invalid state:" + stateName);
-        return "IDLE";
+        return EntityState.Idle;
     }
 
-    /// <summary>Shows the stun overlay exactly while the state is "STUNNED". Subclasses extend it.</summary>
+    /// <summary>Shows the stun overlay exactly while the state is <see cref="EntityState.Stunned"/>. Subclasses extend it.</summary>
     protected virtual void UpdateOverlays()
     {
-        stunnedOverlay?.SetActive(state == "STUNNED");
+        stunnedOverlay?.SetActive(state == EntityState.Stunned);
     }
 
     // ---- visibility ---------------------------------------------------------------------------
@@ -276,7 +285,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// entities keep running so that, for example, a corpse's respawn timer goes on).</summary>
     public virtual bool IsWorthUpdating()
     {
-        if (!ServerActive("System.Boolean Entity::IsWorthUpdating()")) return false;
+        if (!ServerActive()) return false;
         NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
         return (id != null && id.observers.Count > 0) || IsHidden();
     }
@@ -287,14 +296,14 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Server: removes the object from every client's view.</summary>
     public void Hide()
     {
-        if (!ServerActive("System.Void Entity::Hide()")) return;
+        if (!ServerActive()) return;
         SetForceHidden(true);
     }
 
     /// <summary>Server: returns the object to the view of the clients near it.</summary>
     public void Show()
     {
-        if (!ServerActive("System.Void Entity::Show()")) return;
+        if (!ServerActive()) return;
         SetForceHidden(false);
     }
 
@@ -334,7 +343,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Server, every second: the living regain their recovery rates of health and mana.</summary>
     public void Recover()
     {
-        if (!ServerActive("System.Void Entity::Recover()")) return;
+        if (!ServerActive()) return;
         if (!enabled || health <= 0) return;
         if (healthRecovery) health += healthRecoveryRate;
         if (manaRecovery) mana += manaRecoveryRate;
@@ -344,7 +353,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// buff that does not remain after death, then the "OnDeath_" hooks. Subclasses call it first.</summary>
     public virtual void OnDeath()
     {
-        if (!ServerActive("System.Void Entity::OnDeath()")) return;
+        if (!ServerActive()) return;
         agent?.ResetMovement();
         target = null;
         CancelCastSkill();
@@ -353,13 +362,13 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
             if (!buffs[i].remainAfterDeath) buffs.RemoveAt(i);
             else i++;
         }
-        Utils.InvokeMany(typeof(Entity), this, "OnDeath_");
+        onDeathHooks.Raise(this);
     }
 
     /// <summary>Server: sets health to the fraction of the maximum, rounded half to even. Changes no state.</summary>
     public void Revive(float healthPercentage = 1)
     {
-        if (!ServerActive("System.Void Entity::Revive(System.Single)")) return;
+        if (!ServerActive()) return;
         health = RoundToInt(healthMax * healthPercentage);
     }
 

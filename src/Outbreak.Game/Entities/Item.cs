@@ -53,6 +53,9 @@ public partial struct Item : IEquatable<Item>
     public readonly bool destroyable => data.destroyable;
     public readonly string? image => data.image;
 
+    /// <summary>The "ToolTip_" hooks; each gets a copy of the value and the text builder.</summary>
+    static readonly HookEvent<Item, StringBuilder> toolTipHooks = new("ToolTip_");
+
     /// <summary>The definition's tooltip with this instance's creature values filled in, extended by
     /// the "ToolTip_" hooks.</summary>
     public readonly string ToolTip()
@@ -61,7 +64,7 @@ public partial struct Item : IEquatable<Item>
         tip.Replace("{SUMMONEDHEALTH}", summonedHealth.ToString(CultureInfo.InvariantCulture));
         tip.Replace("{SUMMONEDLEVEL}", summonedLevel.ToString(CultureInfo.InvariantCulture));
         tip.Replace("{SUMMONEDEXPERIENCE}", summonedExperience.ToString(CultureInfo.InvariantCulture));
-        Utils.InvokeMany(typeof(Item), this, "ToolTip_", tip);
+        toolTipHooks.Raise(this, tip);
         return tip.ToString();
     }
 

@@ -90,6 +90,9 @@ public partial struct Skill : IEquatable<Skill>
     /// <summary>The definition's effect at this skill's level.</summary>
     public readonly void Apply(Entity caster) => data.Apply(caster, level);
 
+    /// <summary>The "ToolTip_" hooks; each gets a copy of the value and the text builder.</summary>
+    static readonly HookEvent<Skill, StringBuilder> toolTipHooks = new("ToolTip_");
+
     /// <summary>
     /// The definition's tooltip at this level (level 1 for an unlearned skill), extended by the
     /// "ToolTip_" hooks, then, while the skill can still be upgraded, what the next upgrade requires.
@@ -97,7 +100,7 @@ public partial struct Skill : IEquatable<Skill>
     public readonly string ToolTip(bool showRequirements = false)
     {
         StringBuilder tip = new(data.ToolTip(Math.Max(level, 1), showRequirements));
-        Utils.InvokeMany(typeof(Skill), this, "ToolTip_", tip);
+        toolTipHooks.Raise(this, tip);
         if (0 < level && level < maxLevel)
         {
             tip.Append("\n<i>Upgrade:</i>\n<i>  Required Level: ")

@@ -4,11 +4,12 @@ using System.Reflection;
 namespace Outbreak.Game.Foundation;
 
 /// <summary>
-/// Extension hooks. A class raises an event at a fixed point with
-/// <c>Utils.InvokeMany(typeof(Owner), this, "OnDeath_", args)</c>; every method of that class whose
-/// name begins with the event prefix (usually a private method such as <c>OnDeath_Example</c>) runs,
-/// in declaration order, with the event's arguments. The hooks of a (class, prefix) pair are found
-/// once and cached for the rest of the run.
+/// Extension hooks. A class raises an event at a fixed point; every method of that class whose name
+/// begins with the event prefix (usually a private method such as <c>OnDeath_Example</c>) runs, in
+/// declaration order, with the event's arguments. The hooks of a (class, prefix) pair are found once
+/// and cached for the rest of the run. Game code raises its events through a <see cref="HookEvent{TTarget}"/>
+/// (typed, compiled, no allocation); <see cref="InvokeMany"/> is the general reflection form, which
+/// boxes its arguments on every raise.
 /// </summary>
 public static partial class Utils
 {
@@ -38,7 +39,7 @@ public static partial class Utils
     /// Raises a hook event: calls every hook of <paramref name="type"/> for <paramref name="methodPrefix"/>
     /// on <paramref name="target"/> with <paramref name="args"/>, in order, on this thread. A hook that
     /// throws stops the raise and its exception reaches the caller unwrapped. Without hooks a raise
-    /// costs one cache lookup.
+    /// costs one cache lookup. Not for per-frame paths: use a <see cref="HookEvent{TTarget}"/> there.
     /// </summary>
     public static void InvokeMany(Type type, object target, string methodPrefix, params object?[] args)
     {

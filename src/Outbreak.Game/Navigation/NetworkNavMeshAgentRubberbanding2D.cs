@@ -96,14 +96,15 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         SetDirty();
     }
 
-    /// <summary>Whether the player may move: alive and "IDLE" or "MOVING". The position itself is not examined.</summary>
+    /// <summary>Whether the player may move: alive and <see cref="EntityState.Idle"/> or
+    /// <see cref="EntityState.Moving"/>. The position itself is not examined.</summary>
     public bool IsValidDestination(Vector2 position) =>
-        entity != null && entity.health > 0 && (entity.state == "IDLE" || entity.state == "MOVING");
+        entity != null && entity.health > 0 && (entity.state == EntityState.Idle || entity.state == EntityState.Moving);
 
     /// <summary>Server: stops the owner and snaps it to the server's position.</summary>
     public void ResetMovement()
     {
-        if (!ServerActive("System.Void NetworkNavMeshAgentRubberbanding2D::ResetMovement()")) return;
+        if (!ServerActive()) return;
         TargetRpc(TargetResetMovement, position);
         SetDirty();
     }

@@ -116,16 +116,53 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void Role_guards_log_the_signature_and_refuse()
+    public void Role_guards_name_the_class_and_the_calling_member_and_refuse()
     {
         using LogCapture log = LogCapture.Start();
-        Assert.False(RoleGuard.Server(h.clients[0].world, "System.Void Entity::Hide()"));
-        Assert.True(RoleGuard.Server(h.serverWorld, "System.Void Entity::Hide()"));
-        Assert.False(RoleGuard.Client(h.serverWorld, "System.Void Entity::ShowDamagePopup()"));
+        Assert.False(RoleGuard.Server(h.clients[0].world, typeof(Stats), "Hide"));
+        Assert.True(RoleGuard.Server(h.serverWorld, typeof(Stats), "Hide"));
+        Assert.False(RoleGuard.Client(h.serverWorld, typeof(Stats), "ShowDamagePopup"));
+        Assert.True(RoleGuard.Client(h.clients[0].world, typeof(Stats), "ShowDamagePopup"));
         Assert.Equal([
-            "[Server] function 'System.Void Entity::Hide()' called when server was not active",
-            "[Client] function 'System.Void Entity::ShowDamagePopup()' called when client was not active",
+            "[Server] function 'Stats.Hide' called when server was not active",
+            "[Client] function 'Stats.ShowDamagePopup' called when client was not active",
         ], log.messages);
+    }
+
+    class Guarded : NetworkBehaviour
+    {
+        public bool Hide() => ServerActive();
+
+        public bool ShowDamagePopup() => ClientActive();
+    }
+
+    class GuardedKind : Guarded;
+
+    [Fact]
+    public void A_components_guards_name_its_own_class_and_the_member_that_asks()
+    {
+        using LogCapture log = LogCapture.Start();
+        GuardedKind onClient = h.clients[0].world.Create("g").AddComponent<GuardedKind>();
+        Guarded onServer = h.serverWorld.Create("g").AddComponent<Guarded>();
+
+        Assert.False(onClient.Hide());
+        Assert.True(onClient.ShowDamagePopup());
+        Assert.True(onServer.Hide());
+        Assert.False(onServer.ShowDamagePopup());
+        Assert.Equal([
+            "[Server] function 'GuardedKind.Hide' called when server was not active",
+            "[Client] function 'Guarded.ShowDamagePopup' called when client was not active",
+        ], log.messages);
+    }
+
+    [Fact]
+    public void A_guard_that_lets_the_call_through_builds_no_text()
+    {
+        Guarded onServer = h.serverWorld.Create("g").AddComponent<Guarded>();
+        onServer.Hide();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) onServer.Hide();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

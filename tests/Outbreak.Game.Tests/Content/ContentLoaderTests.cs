@@ -157,7 +157,7 @@ public class ContentLoaderTests
         Assert.Same(zombie.GetComponent<TestCollider>(), entity.collider);
         Assert.Same(entity.collider, entity.colliderAtAwake);
         Assert.Same(zombie.GetComponent<TestAgent>(), entity.agent);
-        // ...but never the component itself, never a property, never a [NonSerialized] field.
+        // ...but never the component itself, never a property, never a [NotConfigurable] field.
         Assert.Null(entity.other);
         Assert.Null(entity.target);
         Assert.Null(entity.notConfigured);

@@ -118,7 +118,7 @@ public class TestEntity : Component
     public IObjectTemplate? damagePopupTemplate;
     public GameObject? _effectMount;
     public TestEntity? other;
-    [NonSerialized] public TestCollider? notConfigured;
+    [NotConfigurable] public TestCollider? notConfigured;
 
     public TestEntity? target { get; set; }
 

@@ -1,3 +1,4 @@
+using Outbreak.Game.Entities;
 using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Entities;
@@ -68,7 +69,7 @@ public class RecoveryTests
     {
         using EntityTestWorld w = new();
         ProbeEntity e = w.Spawn(configure: e => e.health = 0);
-        Assert.Equal("DEAD", e.state);
-        Assert.Equal("IDLE", w.Spawn().state);
+        Assert.Equal(EntityState.Dead, e.state);
+        Assert.Equal(EntityState.Idle, w.Spawn().state);
     }
 }

@@ -32,8 +32,8 @@ public class ReplicationAndDriverTests
         e.gold = 33;
         e.inventory[1] = new ItemSlot(potion, 4);
         e.target = other;
-        e.nextState = _ => "MOVING";
-        w.WaitUntil(() => replica.level == 5 && replica.state == "MOVING" && replica.inventory[1].amount == 4, "the changes to arrive");
+        e.nextState = _ => EntityState.Moving;
+        w.WaitUntil(() => replica.level == 5 && replica.state == EntityState.Moving && replica.inventory[1].amount == 4, "the changes to arrive");
 
         Assert.Equal(170, replica.health);
         Assert.Equal(180, replica.healthMax);
@@ -171,10 +171,10 @@ public class ReplicationAndDriverTests
         ProbeEntity e = go.AddComponent<ProbeEntity>();
         e.stunnedOverlay = world.Create("stars", parent: go);
 
-        e._state.value = "STUNNED";
+        e._state.value = EntityState.Stunned;
         e.RunOverlays();
         Assert.True(e.stunnedOverlay.activeSelf);
-        e._state.value = "IDLE";
+        e._state.value = EntityState.Idle;
         e.RunOverlays();
         Assert.False(e.stunnedOverlay.activeSelf);
     }
@@ -183,7 +183,7 @@ public class ReplicationAndDriverTests
     public void An_unknown_state_is_logged_and_falls_back_to_idle()
     {
         using LogCapture log = LogCapture.Start();
-        Assert.Equal("IDLE", ProbeEntity.Invalid("FLYING"));
+        Assert.Equal(EntityState.Idle, ProbeEntity.Invalid("FLYING"));
         Assert.True(log.Contains("invalid state:FLYING"));
     }
 }

@@ -23,7 +23,7 @@ public class StatisticsTests
         Assert.Equal(100, e.manaMax);
         Assert.Equal(1, e.mana);
         Assert.Equal(3f, e.speed);
-        Assert.Equal("IDLE", e.state);
+        Assert.Equal(EntityState.Idle, e.state);
         Assert.Equal(-1, e.currentSkill);
         Assert.Equal(1, e.level);
         Assert.Equal(new Vector2(0, -1), e.lookDirection);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Foundation;
@@ -116,4 +117,149 @@ public class HookTests
             () => Utils.InvokeMany(typeof(Failing), new Failing(), "OnDeath_"));
         Assert.Equal("hook failed", e.Message);
     }
+
+    // ---- the typed form: one compiled delegate list per (class, prefix) ----------------------
+
+    [Fact]
+    public void A_typed_event_runs_the_same_hooks_in_the_same_order_with_its_argument()
+    {
+        Zombie z = new();
+        new HookEvent<Zombie, int>("OnHit_").Raise(z, 11);
+        Assert.Equal(["zulu 11", "alpha 11", "zombie virtual 11", "creature protected 11", "creature public 11"], z.calls);
+        Assert.Equal(11, Zombie.lastStatic);
+    }
+
+    [Fact]
+    public void A_base_class_raises_its_own_hooks_or_those_of_the_kind_it_names()
+    {
+        Zombie z = new();
+        new HookEvent<Creature>("Awake_").Raise(z);
+        new HookEvent<Creature>(typeof(Zombie), "Awake_").Raise(z);
+        Assert.Equal(["creature private", "zombie second", "zombie first"], z.calls);
+    }
+
+    class Pair
+    {
+        public readonly List<string> calls = new();
+
+        void OnPair_Exact(Zombie who, int amount) => calls.Add($"exact {who.GetType().Name} {amount}");
+
+        static void OnPair_Static(Creature who, int amount) => lastStatic = $"static {who.GetType().Name} {amount}";
+
+        void OnPair_Wider(Creature who, object amount) => calls.Add($"wider {who.GetType().Name} {amount}");
+
+        public static string lastStatic = "";
+    }
+
+    [Fact]
+    public void Two_arguments_reach_hooks_that_take_them_or_types_they_convert_to()
+    {
+        Pair pair = new();
+        new HookEvent<Pair, Zombie, int>("OnPair_").Raise(pair, new Zombie(), 3);
+        Assert.Equal(["exact Zombie 3", "wider Zombie 3"], pair.calls);
+        Assert.Equal("static Zombie 3", Pair.lastStatic);
+    }
+
+    struct Tip
+    {
+        public int level;
+
+        readonly void ToolTip_Level(StringBuilder tip) => tip.Append(level);
+
+        void ToolTip_Overwrite(StringBuilder tip)
+        {
+            level = 99;
+            tip.Append('!');
+        }
+    }
+
+    [Fact]
+    public void Hooks_of_a_struct_get_a_copy_of_the_value()
+    {
+        Tip value = new() { level = 3 };
+        StringBuilder tip = new();
+        HookEvent<Tip, StringBuilder> toolTip = new("ToolTip_");
+        toolTip.Raise(value, tip);
+        toolTip.Raise(value, tip);
+        Assert.Equal("3!3!", tip.ToString());
+        Assert.Equal(3, value.level);
+    }
+
+    class Counter
+    {
+        public long total;
+
+        void Update_Add(int amount) => total += amount;
+    }
+
+    [Fact]
+    public void A_typed_raise_allocates_nothing_without_hooks_nor_with_a_hook_that_allocates_nothing()
+    {
+        HookEvent<Quiet, int> none = new("Update_");
+        HookEvent<Counter, int> one = new("Update_");
+        Quiet quiet = new();
+        Counter counter = new();
+        none.Raise(quiet, 1); // compiles the lists
+        one.Raise(counter, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            none.Raise(quiet, i);
+            one.Raise(counter, i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1 + 999 * 1000 / 2, counter.total);
+    }
+
+    class FailingInTheMiddle
+    {
+        public readonly List<string> calls = new();
+
+        void OnDeath_First() => calls.Add("first");
+
+        void OnDeath_Broken() => throw new InvalidOperationException("hook failed");
+
+        void OnDeath_Last() => calls.Add("last");
+    }
+
+    [Fact]
+    public void A_failing_hook_stops_the_typed_raise_and_reaches_the_raiser_unwrapped()
+    {
+        FailingInTheMiddle target = new();
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(
+            () => new HookEvent<FailingInTheMiddle>("OnDeath_").Raise(target));
+        Assert.Equal("hook failed", e.Message);
+        Assert.Equal(["first"], target.calls);
+    }
+
+    class TakesLong
+    {
+        void OnHit_Long(long amount) { }
+    }
+
+    class TakesNothing
+    {
+        void OnHit_Nothing() { }
+    }
+
+    class TakesRef
+    {
+        void OnHit_Ref(ref int amount) { }
+    }
+
+    [Theory]
+    [InlineData(typeof(TakesLong), "TakesLong.OnHit_Long(Int64)")]
+    [InlineData(typeof(TakesNothing), "TakesNothing.OnHit_Nothing()")]
+    [InlineData(typeof(TakesRef), "TakesRef.OnHit_Ref(Int32&)")]
+    public void A_hook_that_cannot_take_the_events_arguments_is_named_when_the_event_is_raised(Type type, string hook)
+    {
+        HookEvent<object, int> onHit = new(type, "OnHit_");
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => onHit.Raise(new object(), 1));
+        Assert.Contains(hook, e.Message);
+        Assert.Contains("(Int32)", e.Message);
+    }
+
+    [Fact]
+    public void An_event_of_a_class_its_target_cannot_be_is_refused_when_declared() =>
+        Assert.Throws<ArgumentException>(() => new HookEvent<Zombie>(typeof(Creature), "Awake_"));
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Entities;
 using Outbreak.Game.Navigation;
 using Outbreak.Testing;
 
@@ -92,14 +93,14 @@ public class RubberbandingTests
     }
 
     [Theory]
-    [InlineData(100, "IDLE", true)]
-    [InlineData(100, "MOVING", true)]
-    [InlineData(0, "IDLE", false)]
-    [InlineData(0, "DEAD", false)]
-    [InlineData(100, "CASTING", false)]
-    [InlineData(100, "STUNNED", false)]
-    [InlineData(100, "TRADING", false)]
-    [InlineData(100, "CRAFTING", false)]
+    [InlineData(100, EntityState.Idle, true)]
+    [InlineData(100, EntityState.Moving, true)]
+    [InlineData(0, EntityState.Idle, false)]
+    [InlineData(0, EntityState.Dead, false)]
+    [InlineData(100, EntityState.Casting, false)]
+    [InlineData(100, EntityState.Stunned, false)]
+    [InlineData(100, EntityState.Trading, false)]
+    [InlineData(100, EntityState.Crafting, false)]
     public void Reports_move_the_server_agent_only_for_a_living_idle_or_moving_player(int health, string state, bool moves)
     {
         using Setup s = new();
@@ -137,7 +138,7 @@ public class RubberbandingTests
     public void ResetMovement_stops_the_owner_and_snaps_it_to_the_server_position()
     {
         using Setup s = new();
-        s.entity._state.value = "STUNNED"; // the server ignores the owner's reports from here on
+        s.entity._state.value = EntityState.Stunned; // the server ignores the owner's reports from here on
         s.ownerAgent.destination = new Vector2(20, 10);
         s.h.Step(15);
         Assert.True(s.owner.position.X > MovementFixture.Home.X + 0.5f, "the owner walked off");
@@ -161,7 +162,7 @@ public class RubberbandingTests
 
         s.owner.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!.ResetMovement();
 
-        Assert.Contains("[Server] function 'System.Void NetworkNavMeshAgentRubberbanding2D::ResetMovement()' called when server was not active", log.messages);
+        Assert.Contains("[Server] function 'NetworkNavMeshAgentRubberbanding2D.ResetMovement' called when server was not active", log.messages);
     }
 
     [Theory]

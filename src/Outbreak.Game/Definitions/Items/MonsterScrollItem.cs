@@ -17,7 +17,7 @@ public class MonsterScrollItem : UsableItem
     {
         Entity entity = player.entity;
         World world = entity.world;
-        if (!RoleGuard.Server(world, "System.Void Outbreak.Game.Content.MonsterScrollItem::Use(Outbreak.Game.Entities.IItemUser,System.Int32)")) return;
+        if (!RoleGuard.Server(world, GetType())) return;
         NetworkServer server = world.GetService<NetworkServer>()!;
         base.Use(player, inventoryIndex);
         Vector2 origin = entity.gameObject.position;

@@ -14,7 +14,7 @@ namespace Outbreak.Game.Entities;
 /// skills in turn, dies leaving gold and item loot on its corpse, disappears and later respawns at its
 /// spawn point (or is destroyed when <see cref="respawn"/> is off). The two kinds differ only in whom
 /// they fight (<see cref="Entity.CanAttack"/>, <see cref="Entity.OnAggro"/>) and in the type their
-/// hook events are raised with (<see cref="hookType"/>). Neither is the other: a survivor is not a
+/// hook events are raised with (<see cref="creatureHooks"/>). Neither is the other: a survivor is not a
 /// monster.
 ///
 /// Hook events: "Awake_", "OnStartServer_", "Start_", "UpdateClient_", "LateUpdate_",
@@ -63,31 +63,19 @@ public abstract class Creature : Entity
     // ---- run-time state -----------------------------------------------------------------------
 
     /// <summary>When the corpse disappears (network time).</summary>
-    [NonSerialized] public double deathTimeEnd;
+    [NotConfigurable] public double deathTimeEnd;
 
     /// <summary>When the creature respawns (network time).</summary>
-    [NonSerialized] public double respawnTimeEnd;
+    [NotConfigurable] public double respawnTimeEnd;
 
     /// <summary>The spawn point: the position before the first frame.</summary>
-    [NonSerialized] public Vector2 startPosition;
+    [NotConfigurable] public Vector2 startPosition;
 
     /// <summary>Index of the last skill whose cast finished; the rotation goes on after it.</summary>
-    [NonSerialized] public int lastSkill = -1;
+    [NotConfigurable] public int lastSkill = -1;
 
-    readonly string updateServerSignature;
-    readonly string updateClientSignature;
-    readonly string onDeathSignature;
-
-    protected Creature()
-    {
-        string kind = hookType.Name;
-        updateServerSignature = "System.String " + kind + "::UpdateServer()";
-        updateClientSignature = "System.Void " + kind + "::UpdateClient()";
-        onDeathSignature = "System.Void " + kind + "::OnDeath()";
-    }
-
-    /// <summary>The type hook events are raised with: the concrete kind.</summary>
-    protected abstract Type hookType { get; }
+    /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
+    protected abstract CreatureHookEvents creatureHooks { get; }
 
     // ---- start-up -----------------------------------------------------------------------------
 
@@ -95,7 +83,7 @@ public abstract class Creature : Entity
     {
         base.Awake();
         animator ??= gameObject.GetComponentInChildren<AnimatorParameters>(includeInactive: true);
-        Utils.InvokeMany(hookType, this, "Awake_");
+        creatureHooks.awake.Raise(this);
     }
 
     /// <summary>Full health and mana, and the skills of <see cref="Entity.skillTemplates"/> in order.</summary>
@@ -107,14 +95,14 @@ public abstract class Creature : Entity
         double now = networkTime;
         foreach (ScriptableSkill template in skillTemplates)
             if (template != null) skills.Add(new Skill(template, now));
-        Utils.InvokeMany(hookType, this, "OnStartServer_");
+        creatureHooks.onStartServer.Raise(this);
     }
 
     protected override void Start()
     {
         base.Start();
         startPosition = position;
-        Utils.InvokeMany(hookType, this, "Start_");
+        creatureHooks.start.Raise(this);
     }
 
     // ---- queries ------------------------------------------------------------------------------
@@ -163,7 +151,7 @@ public abstract class Creature : Entity
             Vector2 own = position;
             if (0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position)) target = entity;
         }
-        Utils.InvokeMany(hookType, this, "OnAggro_", entity);
+        creatureHooks.onAggro.Raise(this, entity);
     }
 
     /// <summary>Whether aggro from this entity counts: this kind's rule of whom it fights.</summary>
@@ -175,9 +163,9 @@ public abstract class Creature : Entity
 
     public bool EventStunned() => networkTime <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == "DEAD" && networkTime >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == EntityState.Dead && networkTime >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == "DEAD" && respawn && networkTime >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => target == null;
 
@@ -197,7 +185,7 @@ public abstract class Creature : Entity
 
     public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
 
-    public bool EventMoveEnd() => state == "MOVING" && !IsMoving();
+    public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
     /// <summary>One random draw: true with probability <see cref="moveProbability"/> per second of frame time.</summary>
     public bool EventMoveRandomly() => (float)world.random.NextDouble() <= moveProbability * world.deltaTime;
@@ -210,14 +198,14 @@ public abstract class Creature : Entity
 
     protected override string UpdateServer()
     {
-        if (!ServerActive(updateServerSignature)) return "";
+        if (!ServerActive()) return "";
         switch (state)
         {
-            case "IDLE": return UpdateServer_IDLE();
-            case "MOVING": return UpdateServer_MOVING();
-            case "CASTING": return UpdateServer_CASTING();
-            case "STUNNED": return UpdateServer_STUNNED();
-            case "DEAD": return UpdateServer_DEAD();
+            case EntityState.Idle: return UpdateServer_IDLE();
+            case EntityState.Moving: return UpdateServer_MOVING();
+            case EntityState.Casting: return UpdateServer_CASTING();
+            case EntityState.Stunned: return UpdateServer_STUNNED();
+            case EntityState.Dead: return UpdateServer_DEAD();
             default: return InvalidState(state);
         }
     }
@@ -227,33 +215,33 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
         if (EventTargetDied())
         {
             target = null;
             CancelCastSkill();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetTooFarToFollow())
         {
             GoHome();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetTooFarToAttack())
         {
             MoveToTarget();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventSkillRequest())
         {
@@ -263,24 +251,24 @@ public abstract class Creature : Entity
                 if (CastCheckTarget(skill))
                 {
                     StartCastSkill(skill);
-                    return "CASTING";
+                    return EntityState.Casting;
                 }
                 target = null;
             }
             currentSkill = -1;
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventAggro())
         {
             ChooseSkill();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventMoveRandomly())
         {
             Wander();
-            return "MOVING";
+            return EntityState.Moving;
         }
-        return "IDLE";
+        return EntityState.Idle;
     }
 
     string UpdateServer_MOVING()
@@ -289,43 +277,43 @@ public abstract class Creature : Entity
         {
             OnDeath();
             Stop();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
-        if (EventMoveEnd()) return "IDLE";
+        if (EventMoveEnd()) return EntityState.Idle;
         if (EventTargetDied())
         {
             target = null;
             CancelCastSkill();
             Stop();
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetTooFarToFollow())
         {
             GoHome();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetTooFarToAttack())
         {
             MoveToTarget();
-            return "MOVING";
+            return EntityState.Moving;
         }
         if (EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventAggro())
         {
             ChooseSkill();
             Stop();
-            return "IDLE";
+            return EntityState.Idle;
         }
-        return "MOVING";
+        return EntityState.Moving;
     }
 
     string UpdateServer_CASTING()
@@ -333,27 +321,27 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             Stop();
-            return "STUNNED";
+            return EntityState.Stunned;
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
-        if (!HasValidCurrentSkill()) return "IDLE";
+        if (!HasValidCurrentSkill()) return EntityState.Idle;
         bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
         if ((EventTargetDisappeared() || EventTargetDied()) && cancelIfTargetDied)
         {
             CancelCastSkill();
             target = null;
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventTargetEnteredSafeZone() && cancelIfTargetDied)
         {
             ResetWithoutLoot();
-            return "DEAD";
+            return EntityState.Dead;
         }
         if (EventSkillFinished())
         {
@@ -361,9 +349,9 @@ public abstract class Creature : Entity
             if (target is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
-            return "IDLE";
+            return EntityState.Idle;
         }
-        return "CASTING";
+        return EntityState.Casting;
     }
 
     string UpdateServer_STUNNED()
@@ -371,10 +359,10 @@ public abstract class Creature : Entity
         if (EventDied())
         {
             OnDeath();
-            return "DEAD";
+            return EntityState.Dead;
         }
-        if (EventStunned()) return "STUNNED";
-        return "IDLE";
+        if (EventStunned()) return EntityState.Stunned;
+        return EntityState.Idle;
     }
 
     string UpdateServer_DEAD()
@@ -386,15 +374,15 @@ public abstract class Creature : Entity
             Show();
             if (agent == null || !agent.Warp(startPosition)) position = startPosition;
             Revive(1);
-            return "IDLE";
+            return EntityState.Idle;
         }
         if (EventDeathTimeElapsed())
         {
             if (respawn) Hide();
             else world.GetService<NetworkServer>()?.Destroy(gameObject);
-            return "DEAD";
+            return EntityState.Dead;
         }
-        return "DEAD";
+        return EntityState.Dead;
     }
 
     // ---- state machine steps ------------------------------------------------------------------
@@ -454,7 +442,7 @@ public abstract class Creature : Entity
     /// <see cref="dropChances"/> whose draw is at most its probability, in order.</summary>
     public override void OnDeath()
     {
-        if (!ServerActive(onDeathSignature)) return;
+        if (!ServerActive()) return;
         base.OnDeath();
         double now = networkTime;
         deathTimeEnd = now + deathTime;
@@ -467,26 +455,27 @@ public abstract class Creature : Entity
             float r = (float)random.NextDouble();
             if (row?.item != null && r <= row.probability) inventory.Add(new ItemSlot(new Item(row.item), 1));
         }
-        Utils.InvokeMany(hookType, this, "OnDeath_");
+        creatureHooks.onDeath.Raise(this);
     }
 
     // ---- client -------------------------------------------------------------------------------
 
     protected override void UpdateClient()
     {
-        if (!ClientActive(updateClientSignature)) return;
-        Utils.InvokeMany(hookType, this, "UpdateClient_");
+        if (!ClientActive()) return;
+        creatureHooks.updateClient.Raise(this);
     }
 
-    /// <summary>After all updates: on clients the animation parameters ("MOVING", "CASTING", one per
-    /// skill named like its definition, "STUNNED", "DEAD", "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
+    /// <summary>After all updates: on clients the animation parameters (the states moving and casting,
+    /// one per skill named like its definition, the states stunned and dead, each named like its
+    /// <see cref="EntityState"/>, then "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
     protected override void LateUpdate()
     {
         if (isClient && animator is AnimatorParameters parameters)
         {
             string current = state;
-            parameters.SetBool("MOVING", current == "MOVING" && agent != null && agent.velocity != Vector2.Zero);
-            parameters.SetBool("CASTING", current == "CASTING");
+            parameters.SetBool(EntityState.Moving, current == EntityState.Moving && agent != null && agent.velocity != Vector2.Zero);
+            parameters.SetBool(EntityState.Casting, current == EntityState.Casting);
             double now = networkTime;
             for (int i = 0; i < skills.Count; i++)
             {
@@ -494,11 +483,11 @@ public abstract class Creature : Entity
                 if (ScriptableSkill.All.TryGetValue(skill.hash, out ScriptableSkill? data))
                     parameters.SetBool(data.name, skill.CastTimeRemaining(now) > 0);
             }
-            parameters.SetBool("STUNNED", current == "STUNNED");
-            parameters.SetBool("DEAD", current == "DEAD");
+            parameters.SetBool(EntityState.Stunned, current == EntityState.Stunned);
+            parameters.SetBool(EntityState.Dead, current == EntityState.Dead);
             parameters.SetFloat("LookX", lookDirection.X);
             parameters.SetFloat("LookY", lookDirection.Y);
         }
-        Utils.InvokeMany(hookType, this, "LateUpdate_");
+        creatureHooks.lateUpdate.Raise(this);
     }
 }

@@ -7,7 +7,9 @@ namespace Outbreak.Game.Entities;
 /// </summary>
 public sealed class Monster : Creature
 {
-    protected override Type hookType => typeof(Monster);
+    static readonly CreatureHookEvents hookEvents = new(typeof(Monster));
+
+    protected override CreatureHookEvents creatureHooks => hookEvents;
 
     /// <summary>The common rule, and the other is a player, survivor, pet or mount.</summary>
     public override bool CanAttack(Entity other) =>

@@ -8,7 +8,9 @@ namespace Outbreak.Game.Entities;
 /// </summary>
 public sealed class Survivor : Creature
 {
-    protected override Type hookType => typeof(Survivor);
+    static readonly CreatureHookEvents hookEvents = new(typeof(Survivor));
+
+    protected override CreatureHookEvents creatureHooks => hookEvents;
 
     /// <summary>The common rule, and the other is a monster.</summary>
     public override bool CanAttack(Entity other) => other is Monster && base.CanAttack(other);

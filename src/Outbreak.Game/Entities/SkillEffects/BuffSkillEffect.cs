@@ -1,4 +1,5 @@
 using Outbreak.Engine.Networking;
+using Outbreak.Game.Content;
 
 namespace Outbreak.Game.Entities;
 
@@ -13,7 +14,7 @@ public class BuffSkillEffect : SkillEffect
     public readonly SyncVar<string?> _buffName = new();
 
     /// <summary>The buff's remaining time seen in the previous frame.</summary>
-    [NonSerialized] public float lastRemainingTime = float.PositiveInfinity;
+    [NotConfigurable] public float lastRemainingTime = float.PositiveInfinity;
 
     public string? buffName
     {

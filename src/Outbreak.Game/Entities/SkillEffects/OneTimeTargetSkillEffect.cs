@@ -1,4 +1,5 @@
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
 
 namespace Outbreak.Game.Entities;
 
@@ -10,7 +11,7 @@ public class OneTimeTargetSkillEffect : SkillEffect
     public float time = 1;
 
     /// <summary>End of the lifetime on this world's own clock; set before the first frame.</summary>
-    [NonSerialized] public double endTime;
+    [NotConfigurable] public double endTime;
 
     protected override void Start()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outbreak.Engine.Input;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
 
 namespace Outbreak.Game.Entities;
 
@@ -20,11 +21,11 @@ public class ProjectileSkillEffect : SkillEffect
     public float speed = 25;
 
     /// <summary>Skill damage; set on the server by the casting skill, not replicated.</summary>
-    [NonSerialized] public int damage = 1;
+    [NotConfigurable] public int damage = 1;
 
-    [NonSerialized] public float stunChance;
+    [NotConfigurable] public float stunChance;
 
-    [NonSerialized] public float stunTime;
+    [NotConfigurable] public float stunTime;
 
     /// <summary>Raised on clients right after the projectile was placed at the caster.</summary>
     public readonly UiEvent onSetInitialPosition = new();

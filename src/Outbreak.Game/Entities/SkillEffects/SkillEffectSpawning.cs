@@ -20,7 +20,7 @@ public static class SkillEffectSpawning
         where T : SkillEffect
     {
         World world = caster.world;
-        if (!RoleGuard.Server(world, $"{typeof(T).Name} {nameof(SkillEffectSpawning)}::{nameof(Spawn)}(Entity,IObjectTemplate,Vector2,Entity)")) return null;
+        if (!RoleGuard.Server(world, typeof(SkillEffectSpawning))) return null;
         NetworkServer server = world.GetService<NetworkServer>()!;
         GameObject go = world.Instantiate(template, position);
         T? effect = go.GetComponent<T>();

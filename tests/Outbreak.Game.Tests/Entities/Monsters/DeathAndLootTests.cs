@@ -32,7 +32,7 @@ public class DeathAndLootTests
         w.harness.Step();
         double died = w.now;
 
-        Assert.Equal("DEAD", monster.state);
+        Assert.Equal(EntityState.Dead, monster.state);
         Assert.Equal(["int[0,10)", "double", "double", "double", "double", "double"], w.random.draws);
         Assert.Equal(9, monster.gold);
         // One slot per dropped unit, in table order, never stacked (the two halves stay apart).
@@ -84,11 +84,11 @@ public class DeathAndLootTests
 
         w.RunUntil(() => monster.IsHidden(), "the corpse to disappear");
         Assert.InRange(w.now, died + 1, died + 1 + 0.05);
-        Assert.Equal("DEAD", monster.state);
+        Assert.Equal(EntityState.Dead, monster.state);
         Assert.True(monster.HasLoot());
         Assert.True(monster.IsWorthUpdating()); // hidden, it keeps running towards its respawn
 
-        w.RunUntil(() => monster.state == "IDLE", "the respawn");
+        w.RunUntil(() => monster.state == EntityState.Idle, "the respawn");
         Assert.InRange(w.now, died + 3, died + 3 + 0.05);
         Assert.False(monster.IsHidden());
         Assert.Equal(monster.healthMax, monster.health);

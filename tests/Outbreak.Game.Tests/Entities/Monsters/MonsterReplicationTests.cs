@@ -16,19 +16,19 @@ public class MonsterReplicationTests
         Monster replica = w.Replica(monster);
         AnimatorParameters animation = replica.gameObject.GetComponentInChildren<AnimatorParameters>()!;
 
-        w.RunUntil(() => replica.state == "CASTING", "the cast to show on the client");
+        w.RunUntil(() => replica.state == EntityState.Casting, "the cast to show on the client");
         w.harness.Step();
-        Assert.True(animation.GetBool("CASTING"));
+        Assert.True(animation.GetBool(EntityState.Casting));
         Assert.True(animation.GetBool(strike.name));
-        Assert.False(animation.GetBool("DEAD"));
+        Assert.False(animation.GetBool(EntityState.Dead));
         Assert.Equal(1f, animation.GetFloat("LookX")); // facing its target on the right
 
         monster.health = 0;
-        w.RunUntil(() => replica.state == "DEAD", "the death to show on the client");
+        w.RunUntil(() => replica.state == EntityState.Dead, "the death to show on the client");
         w.harness.Step();
         Assert.Equal(0, replica.health);
-        Assert.True(animation.GetBool("DEAD"));
-        Assert.False(animation.GetBool("CASTING"));
+        Assert.True(animation.GetBool(EntityState.Dead));
+        Assert.False(animation.GetBool(EntityState.Casting));
         Assert.False(animation.GetBool(strike.name));
     }
 

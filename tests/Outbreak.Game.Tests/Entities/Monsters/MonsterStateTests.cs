@@ -13,19 +13,19 @@ public class MonsterStateTests
     {
         using MonsterWorld w = new();
         Monster monster = w.Monster(Home, m => m.moveDistance = 3);
-        Assert.Equal("IDLE", monster.state);
+        Assert.Equal(EntityState.Idle, monster.state);
 
         // The chance is moveProbability x frame time (0.1 x 1/30): 0.003 passes, the fallback 0.999 does not.
         // Then an angle of half a turn and a radius of sqrt(0.25) x 3 = 1.5: the point (8.5, 10).
         w.random.Doubles(0.003, 0.5, 0.25);
         w.harness.Step();
 
-        Assert.Equal("MOVING", monster.state);
+        Assert.Equal(EntityState.Moving, monster.state);
         Assert.Equal(0, monster.agent!.stoppingDistance);
         Assert.Equal(8.5f, monster.agent.destination.X, 3);
         Assert.Equal(10f, monster.agent.destination.Y, 3);
 
-        w.RunUntil(() => monster.state == "IDLE", "the walk to end");
+        w.RunUntil(() => monster.state == EntityState.Idle, "the walk to end");
         Assert.True(Vector2.Distance(monster.position, new Vector2(8.5f, 10)) < 0.01f);
     }
 
@@ -42,7 +42,7 @@ public class MonsterStateTests
         TestPrey prey = w.Prey(Home + new Vector2(3.5f, 0));
 
         // Aggro, the skill is chosen, the target is out of reach: walk to 0.8 of the cast range from it.
-        w.RunUntil(() => monster.state == "MOVING", "the chase");
+        w.RunUntil(() => monster.state == EntityState.Moving, "the chase");
         Assert.Same(prey, monster.target);
         Assert.Equal(0, monster.currentSkill);
         Assert.Equal(1.5f * 0.8f, monster.agent!.stoppingDistance, 5);
@@ -54,12 +54,12 @@ public class MonsterStateTests
         // The prey leaves: 7.6 from home is beyond the leash of 6; the monster drops it and goes home.
         prey.position = Home + new Vector2(8, 0);
         w.RunUntil(() => monster.target == null, "the target to be dropped");
-        Assert.Equal("MOVING", monster.state);
+        Assert.Equal(EntityState.Moving, monster.state);
         Assert.Equal(0, monster.agent.stoppingDistance);
         Assert.Equal(Home, monster.agent.destination);
         Assert.Equal(-1, monster.currentSkill);
 
-        w.RunUntil(() => monster.state == "IDLE", "the walk home");
+        w.RunUntil(() => monster.state == EntityState.Idle, "the walk home");
         Assert.True(Vector2.Distance(monster.position, Home) < 0.01f);
     }
 
@@ -79,10 +79,10 @@ public class MonsterStateTests
         monster.health = 70;
 
         prey.inSafeZone = true;
-        w.RunUntil(() => monster.state == "DEAD", "the reset");
+        w.RunUntil(() => monster.state == EntityState.Dead, "the reset");
         double reset = w.now;
 
-        Assert.Equal("DEAD", monster.state);
+        Assert.Equal(EntityState.Dead, monster.state);
         Assert.Null(monster.target);
         Assert.Equal(70, monster.health);
         Assert.Equal(0, monster.gold);
@@ -93,7 +93,7 @@ public class MonsterStateTests
         w.harness.Step();
         Assert.True(monster.IsHidden());
 
-        w.RunUntil(() => monster.state == "IDLE", "the respawn");
+        w.RunUntil(() => monster.state == EntityState.Idle, "the respawn");
         Assert.InRange(w.now, reset + 2, reset + 2 + 0.05);
         Assert.False(monster.IsHidden());
         Assert.Equal(monster.healthMax, monster.health);
@@ -111,20 +111,20 @@ public class MonsterStateTests
             m.manaRecovery = false;
         });
         w.Prey(Home + new Vector2(1.5f, 0));
-        w.RunUntil(() => monster.state == "CASTING", "the cast");
+        w.RunUntil(() => monster.state == EntityState.Casting, "the cast");
         int mana = monster.mana;
 
         monster.stunTimeEnd = w.now + 0.5;
         w.harness.Step();
 
-        Assert.Equal("STUNNED", monster.state);
+        Assert.Equal(EntityState.Stunned, monster.state);
         Assert.Equal(-1, monster.currentSkill);
         Assert.False(monster.skills[0].IsCasting(w.now));
         Assert.False(monster.skills[0].IsOnCooldown(w.now));
         Assert.Equal(mana, monster.mana);
         Assert.Empty(strike.log);
 
-        w.RunUntil(() => monster.state != "STUNNED", "the stun to end");
+        w.RunUntil(() => monster.state != EntityState.Stunned, "the stun to end");
         Assert.True(w.now > monster.stunTimeEnd);
         w.RunUntil(() => strike.log.Count == 1, "the next cast to finish");
         Assert.Equal(mana - 5, monster.mana);
@@ -132,15 +132,15 @@ public class MonsterStateTests
     }
 
     [Theory]
-    [InlineData(true, "IDLE")]
-    [InlineData(false, "CASTING")]
+    [InlineData(true, EntityState.Idle)]
+    [InlineData(false, EntityState.Casting)]
     public void A_cast_is_cancelled_when_the_target_dies_only_if_the_skill_says_so(bool cancelCastIfTargetDied, string next)
     {
         using MonsterWorld w = new();
         TestStrike strike = MonsterWorld.Strike(castTime: 2, cancelCastIfTargetDied: cancelCastIfTargetDied);
         Monster monster = w.Monster(Home, m => m.skillTemplates = [strike]);
         TestPrey prey = w.Prey(Home + new Vector2(1.5f, 0));
-        w.RunUntil(() => monster.state == "CASTING", "the cast");
+        w.RunUntil(() => monster.state == EntityState.Casting, "the cast");
 
         prey.health = 0;
         w.harness.Step();
@@ -160,7 +160,7 @@ public class MonsterStateTests
         w.Run(0.2);
 
         Assert.Same(prey, monster.target);
-        Assert.Equal("IDLE", monster.state);
+        Assert.Equal(EntityState.Idle, monster.state);
         Assert.Equal(-1, monster.currentSkill);
         Assert.Contains(log.entries, e => e.severity == LogSeverity.Error && e.message == "Monster has no skills to attack with.");
     }
@@ -175,7 +175,7 @@ public class MonsterStateTests
         monster._state.value = "FLYING";
         w.harness.Step();
 
-        Assert.Equal("IDLE", monster.state);
+        Assert.Equal(EntityState.Idle, monster.state);
         Assert.Contains("invalid state:FLYING", log.messages);
     }
 }

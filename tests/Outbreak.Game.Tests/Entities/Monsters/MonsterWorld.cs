@@ -15,8 +15,9 @@ namespace Outbreak.Game.Tests.Entities.Monsters;
 /// A server and one client joined in memory, on open walkable ground 200 × 200 around the origin.
 /// The client's player object stands at the origin, so creatures spawned near it are observed and
 /// their state machines run. Every random draw of the server world comes from <see cref="random"/>.
-/// Templates: "Monster" and "Survivor" (a 1 × 1 body, an agent, a proximity checker and a child aggro
-/// area of radius <see cref="AggroRadius"/> on layer 2), and "Prey" (a <see cref="TestPrey"/>).
+/// Templates: "Monster", "Survivor" and "Hooked" (a <see cref="HookedCreature"/>), each with a 1 × 1
+/// body, an agent, a proximity checker and a child aggro area of radius <see cref="AggroRadius"/> on
+/// layer 2, and "Prey" (a <see cref="TestPrey"/>).
 /// </summary>
 public sealed class MonsterWorld : IDisposable
 {
@@ -52,6 +53,7 @@ public sealed class MonsterWorld : IDisposable
         }));
         templates.Add(new CodeTemplate("Monster", go => BuildCreature<Monster>(go)));
         templates.Add(new CodeTemplate("Survivor", go => BuildCreature<Survivor>(go)));
+        templates.Add(new CodeTemplate("Hooked", go => BuildCreature<HookedCreature>(go)));
         templates.Add(new CodeTemplate("Prey", go =>
         {
             go.AddComponent<NetworkIdentity>();
