@@ -42,7 +42,7 @@ public sealed partial class Player
     /// pet joins in when it attacks automatically, then the "DealDamageAt_" hooks.</summary>
     public override void DealDamageAt(Entity target, int amount, float stunChance = 0, float stunTime = 0)
     {
-        if (!ServerActive("System.Void Player::DealDamageAt(Entity,System.Int32,System.Single,System.Single)")) return;
+        if (!ServerActive()) return;
         base.DealDamageAt(target, amount, stunChance, stunTime);
         switch (target)
         {
@@ -169,7 +169,7 @@ public sealed partial class Player
     /// half to even, reported to the player's client; then the "OnDeath_" hooks.</summary>
     public override void OnDeath()
     {
-        if (!ServerActive("System.Void Player::OnDeath()")) return;
+        if (!ServerActive()) return;
         base.OnDeath();
         rubberbanding?.ResetMovement();
 

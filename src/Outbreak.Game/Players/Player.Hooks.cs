@@ -4,44 +4,55 @@ using Outbreak.Game.Foundation;
 namespace Outbreak.Game.Players;
 
 /// <summary>
-/// Every hook event the player raises (see <see cref="Utils.InvokeMany"/>), in one place: "Awake_",
+/// Every hook event the player raises (see <see cref="HookEvent{TTarget}"/>), in one place: "Awake_",
 /// "OnStartServer_", "OnStartLocalPlayer_", "Start_", "OnDestroy_", "OnLevelUp_", "DealDamageAt_"
 /// (target, amount), "OnDeath_", "LateUpdate_" and "OnInfoMessage_" (text). The common entity
-/// events are raised by <see cref="Entity"/> with its own type as well.
+/// events are raised by <see cref="Entity"/> with its own class as well.
 /// </summary>
 public sealed partial class Player
 {
+    static readonly HookEvent<Player> awakeHooks = new("Awake_");
+    static readonly HookEvent<Player> onStartServerHooks = new("OnStartServer_");
+    static readonly HookEvent<Player> onStartLocalPlayerHooks = new("OnStartLocalPlayer_");
+    static readonly HookEvent<Player> startHooks = new("Start_");
+    static readonly HookEvent<Player> onDestroyHooks = new("OnDestroy_");
+    static readonly HookEvent<Player> onLevelUpHooks = new("OnLevelUp_");
+    static readonly HookEvent<Player, Entity, int> dealDamageAtHooks = new("DealDamageAt_");
+    static readonly HookEvent<Player> onDeathHooks = new("OnDeath_");
+    static readonly HookEvent<Player> lateUpdateHooks = new("LateUpdate_");
+    static readonly HookEvent<Player, string> onInfoMessageHooks = new("OnInfoMessage_");
+
     /// <summary>Server: raised once per level gained, after the level went up.</summary>
     public event Action<Player>? leveledUp;
 
     /// <summary>Owning client: an information message arrived (until the chat shows them).</summary>
     public event Action<string>? infoMessageReceived;
 
-    void RaiseAwake() => Utils.InvokeMany(typeof(Player), this, "Awake_");
+    void RaiseAwake() => awakeHooks.Raise(this);
 
-    void RaiseOnStartServer() => Utils.InvokeMany(typeof(Player), this, "OnStartServer_");
+    void RaiseOnStartServer() => onStartServerHooks.Raise(this);
 
-    void RaiseOnStartLocalPlayer() => Utils.InvokeMany(typeof(Player), this, "OnStartLocalPlayer_");
+    void RaiseOnStartLocalPlayer() => onStartLocalPlayerHooks.Raise(this);
 
-    void RaiseStart() => Utils.InvokeMany(typeof(Player), this, "Start_");
+    void RaiseStart() => startHooks.Raise(this);
 
-    void RaiseOnDestroy() => Utils.InvokeMany(typeof(Player), this, "OnDestroy_");
+    void RaiseOnDestroy() => onDestroyHooks.Raise(this);
 
     void RaiseOnLevelUp()
     {
-        Utils.InvokeMany(typeof(Player), this, "OnLevelUp_");
+        onLevelUpHooks.Raise(this);
         leveledUp?.Invoke(this);
     }
 
-    void RaiseDealDamageAt(Entity target, int amount) => Utils.InvokeMany(typeof(Player), this, "DealDamageAt_", target, amount);
+    void RaiseDealDamageAt(Entity target, int amount) => dealDamageAtHooks.Raise(this, target, amount);
 
-    void RaiseOnDeath() => Utils.InvokeMany(typeof(Player), this, "OnDeath_");
+    void RaiseOnDeath() => onDeathHooks.Raise(this);
 
-    void RaiseLateUpdate() => Utils.InvokeMany(typeof(Player), this, "LateUpdate_");
+    void RaiseLateUpdate() => lateUpdateHooks.Raise(this);
 
     void RaiseOnInfoMessage(string text)
     {
-        Utils.InvokeMany(typeof(Player), this, "OnInfoMessage_", text);
+        onInfoMessageHooks.Raise(this, text);
         infoMessageReceived?.Invoke(text);
     }
 }

@@ -100,7 +100,7 @@ public sealed partial class Player
     /// <summary>Client: the input handling of the current state; the controls come with the client.</summary>
     protected override void UpdateClient()
     {
-        if (!ClientActive("System.Void Player::UpdateClient()")) return;
+        if (!ClientActive()) return;
     }
 
     /// <summary>The stun overlay, the character name and the guild name in brackets.</summary>
@@ -137,10 +137,10 @@ public sealed partial class Player
     void SetAnimationParameters(AnimatorParameters parameters)
     {
         string current = state;
-        parameters.SetBool(MOVING, IsMoving() && current != CASTING && !IsMounted());
-        parameters.SetBool(CASTING, current == CASTING);
-        parameters.SetBool(STUNNED, current == STUNNED);
-        parameters.SetBool(DEAD, current == DEAD);
+        parameters.SetBool(EntityState.Moving, IsMoving() && current != EntityState.Casting && !IsMounted());
+        parameters.SetBool(EntityState.Casting, current == EntityState.Casting);
+        parameters.SetBool(EntityState.Stunned, current == EntityState.Stunned);
+        parameters.SetBool(EntityState.Dead, current == EntityState.Dead);
         double now = networkTime;
         for (int i = 0; i < skills.Count; i++)
         {

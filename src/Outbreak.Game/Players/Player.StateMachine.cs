@@ -19,16 +19,7 @@ namespace Outbreak.Game.Players;
 /// </summary>
 public sealed partial class Player
 {
-    // The state names, in this one place.
-    const string IDLE = "IDLE";
-    const string MOVING = "MOVING";
-    const string CASTING = "CASTING";
-    const string STUNNED = "STUNNED";
-    const string TRADING = "TRADING";
-    const string CRAFTING = "CRAFTING";
-    const string DEAD = "DEAD";
-
-    static bool IsIdleOrMoving(string stateName) => stateName == IDLE || stateName == MOVING;
+    static bool IsIdleOrMoving(string stateName) => stateName == EntityState.Idle || stateName == EntityState.Moving;
 
     // ---- requests -----------------------------------------------------------------------------
 
@@ -59,7 +50,7 @@ public sealed partial class Player
     /// <summary>The player named in <see cref="tradeRequestFrom"/> is online and names this one back.</summary>
     public bool EventTradeStarted() => FindPlayerFromTradeInvitation() is { } partner && partner.tradeRequestFrom == name;
 
-    public bool EventTradeDone() => state == TRADING && tradeRequestFrom.Length == 0;
+    public bool EventTradeDone() => state == EntityState.Trading && tradeRequestFrom.Length == 0;
 
     /// <summary>Consumes a pending craft request.</summary>
     public bool EventCraftingStarted()
@@ -69,11 +60,11 @@ public sealed partial class Player
         return requested;
     }
 
-    public bool EventCraftingDone() => state == CRAFTING && networkTime > craftingTimeEnd;
+    public bool EventCraftingDone() => state == EntityState.Crafting && networkTime > craftingTimeEnd;
 
-    public bool EventMoveStart() => state != MOVING && IsMoving();
+    public bool EventMoveStart() => state != EntityState.Moving && IsMoving();
 
-    public bool EventMoveEnd() => state == MOVING && !IsMoving();
+    public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
     public bool EventSkillRequest() => 0 <= currentSkill && currentSkill < skills.Count;
 
@@ -95,16 +86,16 @@ public sealed partial class Player
 
     protected override string UpdateServer()
     {
-        if (!ServerActive("System.String Player::UpdateServer()")) return "";
+        if (!ServerActive()) return "";
         switch (state)
         {
-            case IDLE: return UpdateServer_IDLE();
-            case MOVING: return UpdateServer_MOVING();
-            case CASTING: return UpdateServer_CASTING();
-            case STUNNED: return UpdateServer_STUNNED();
-            case TRADING: return UpdateServer_TRADING();
-            case CRAFTING: return UpdateServer_CRAFTING();
-            case DEAD: return UpdateServer_DEAD();
+            case EntityState.Idle: return UpdateServer_IDLE();
+            case EntityState.Moving: return UpdateServer_MOVING();
+            case EntityState.Casting: return UpdateServer_CASTING();
+            case EntityState.Stunned: return UpdateServer_STUNNED();
+            case EntityState.Trading: return UpdateServer_TRADING();
+            case EntityState.Crafting: return UpdateServer_CRAFTING();
+            case EntityState.Dead: return UpdateServer_DEAD();
             default: return InvalidState(state);
         }
     }
@@ -114,33 +105,33 @@ public sealed partial class Player
         if (EventDied())
         {
             OnDeath();
-            return DEAD;
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             ResetMovement();
-            return STUNNED;
+            return EntityState.Stunned;
         }
         if (EventCancelAction())
         {
             target = null;
-            return IDLE;
+            return EntityState.Idle;
         }
         if (EventTradeStarted())
         {
             CancelCastSkill();
             target = FindPlayerFromTradeInvitation();
-            return TRADING;
+            return EntityState.Trading;
         }
         if (EventCraftingStarted())
         {
             CancelCastSkill();
-            return CRAFTING;
+            return EntityState.Crafting;
         }
         if (EventMoveStart())
         {
             CancelCastSkill();
-            return MOVING;
+            return EntityState.Moving;
         }
         if (EventSkillRequest() && !IsMounted())
         {
@@ -150,14 +141,14 @@ public sealed partial class Player
             {
                 ResetMovement();
                 StartCastSkill(skill);
-                return CASTING;
+                return EntityState.Casting;
             }
             currentSkill = -1;
             nextTarget = null;
-            return IDLE;
+            return EntityState.Idle;
         }
         DiscardRequests();
-        return IDLE;
+        return EntityState.Idle;
     }
 
     string UpdateServer_MOVING()
@@ -165,39 +156,39 @@ public sealed partial class Player
         if (EventDied())
         {
             OnDeath();
-            return DEAD;
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             ResetMovement();
-            return STUNNED;
+            return EntityState.Stunned;
         }
-        if (EventMoveEnd()) return IDLE;
+        if (EventMoveEnd()) return EntityState.Idle;
         if (EventCancelAction())
         {
             CancelCastSkill();
-            return IDLE;
+            return EntityState.Idle;
         }
         if (EventTradeStarted())
         {
             CancelCastSkill();
             ResetMovement();
             target = FindPlayerFromTradeInvitation();
-            return TRADING;
+            return EntityState.Trading;
         }
         if (EventCraftingStarted())
         {
             CancelCastSkill();
             ResetMovement();
-            return CRAFTING;
+            return EntityState.Crafting;
         }
         if (EventSkillRequest() && !IsMounted() && CastChecksPass(skills[currentSkill]))
         {
             StartCastSkill(skills[currentSkill]);
-            return CASTING;
+            return EntityState.Casting;
         }
         DiscardRequests();
-        return MOVING;
+        return EntityState.Moving;
     }
 
     string UpdateServer_CASTING()
@@ -206,20 +197,20 @@ public sealed partial class Player
         {
             OnDeath();
             UseNextTargetIfAny();
-            return DEAD;
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             ResetMovement();
-            return STUNNED;
+            return EntityState.Stunned;
         }
         // Moving does not interrupt a cast: the move start event is not tested here.
         if (EventCancelAction())
         {
             CancelCastSkill();
             UseNextTargetIfAny();
-            return IDLE;
+            return EntityState.Idle;
         }
         if (EventTradeStarted())
         {
@@ -227,30 +218,30 @@ public sealed partial class Player
             ResetMovement();
             target = FindPlayerFromTradeInvitation();
             nextTarget = null;
-            return TRADING;
+            return EntityState.Trading;
         }
         // A cast whose skill went away cannot finish; without this the player would stay casting.
         if (!EventSkillRequest())
         {
             currentSkill = -1;
             UseNextTargetIfAny();
-            return IDLE;
+            return EntityState.Idle;
         }
         if ((EventTargetDisappeared() || EventTargetDied()) && skills[currentSkill].cancelCastIfTargetDied)
         {
             CancelCastSkill();
             UseNextTargetIfAny();
-            return IDLE;
+            return EntityState.Idle;
         }
         if (EventSkillFinished())
         {
             FinishCastSkill(skills[currentSkill]);
             currentSkill = -1;
             UseNextTargetIfAny();
-            return IDLE;
+            return EntityState.Idle;
         }
         DiscardRequests();
-        return CASTING;
+        return EntityState.Casting;
     }
 
     string UpdateServer_STUNNED()
@@ -258,9 +249,9 @@ public sealed partial class Player
         if (EventDied())
         {
             OnDeath();
-            return DEAD;
+            return EntityState.Dead;
         }
-        return EventStunned() ? STUNNED : IDLE;
+        return EventStunned() ? EntityState.Stunned : EntityState.Idle;
     }
 
     string UpdateServer_TRADING()
@@ -269,27 +260,27 @@ public sealed partial class Player
         {
             OnDeath();
             TradeCleanup();
-            return DEAD;
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             ResetMovement();
             TradeCleanup();
-            return STUNNED;
+            return EntityState.Stunned;
         }
         if (EventMoveStart())
         {
             ResetMovement();
-            return TRADING;
+            return EntityState.Trading;
         }
         if (EventCancelAction() || EventTargetDisappeared() || EventTargetDied() || EventTradeDone())
         {
             TradeCleanup();
-            return IDLE;
+            return EntityState.Idle;
         }
         DiscardRequests();
-        return TRADING;
+        return EntityState.Trading;
     }
 
     string UpdateServer_CRAFTING()
@@ -297,25 +288,25 @@ public sealed partial class Player
         if (EventDied())
         {
             OnDeath();
-            return DEAD;
+            return EntityState.Dead;
         }
         if (EventStunned())
         {
             ResetMovement();
-            return STUNNED;
+            return EntityState.Stunned;
         }
         if (EventMoveStart())
         {
             ResetMovement();
-            return CRAFTING;
+            return EntityState.Crafting;
         }
         if (EventCraftingDone())
         {
             Craft();
-            return IDLE;
+            return EntityState.Idle;
         }
         DiscardRequests();
-        return CRAFTING;
+        return EntityState.Crafting;
     }
 
     string UpdateServer_DEAD()
@@ -323,15 +314,15 @@ public sealed partial class Player
         if (EventRespawn())
         {
             Respawn();
-            return IDLE;
+            return EntityState.Idle;
         }
         if (EventMoveStart())
         {
             Log.Warning("Player " + name + " moved while dead. This should not happen.");
-            return DEAD;
+            return EntityState.Dead;
         }
         DiscardRequests();
-        return DEAD;
+        return EntityState.Dead;
     }
 
     // ---- steps --------------------------------------------------------------------------------

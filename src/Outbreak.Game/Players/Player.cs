@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Input;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Navigation;
@@ -30,10 +31,10 @@ public sealed partial class Player : Entity, IMonsterPrey
     public GameObject? avatarCamera;
 
     /// <summary>Label showing the character name; assigned by the presentation code.</summary>
-    [NonSerialized] public ITextDisplay? nameOverlay;
+    [NotConfigurable] public ITextDisplay? nameOverlay;
 
     /// <summary>Label showing the guild name; assigned by the presentation code.</summary>
-    [NonSerialized] public ITextDisplay? guildOverlay;
+    [NotConfigurable] public ITextDisplay? guildOverlay;
 
     /// <summary>Name label colours (red, green, blue, alpha in 0..1).</summary>
     public Vector4 nameOverlayDefaultColor = new(1, 1, 1, 1);
@@ -62,7 +63,7 @@ public sealed partial class Player : Entity, IMonsterPrey
 
     /// <summary>Click and target indicator (client).</summary>
     public IObjectTemplate? indicatorTemplate;
-    [NonSerialized] public GameObject? indicator;
+    [NotConfigurable] public GameObject? indicator;
 
     /// <summary>Inventory slots of a new character.</summary>
     public int inventorySize = 30;
@@ -130,39 +131,39 @@ public sealed partial class Player : Entity, IMonsterPrey
     // ---- saved, not replicated ----------------------------------------------------------------
 
     /// <summary>Hits dealt to innocent players.</summary>
-    [NonSerialized] public int pkCounter;
+    [NotConfigurable] public int pkCounter;
 
     /// <summary>Killing blows dealt to monsters.</summary>
-    [NonSerialized] public int zkCounter;
+    [NotConfigurable] public int zkCounter;
 
     // ---- run-time state -----------------------------------------------------------------------
 
     /// <summary>Server: pending one-shot requests of the owning client (see <see cref="PlayerRequest"/>).
     /// A set, so that repeated requests before the next state-machine step count as one.</summary>
-    [NonSerialized] public readonly HashSet<string> cmdEvents = new(StringComparer.Ordinal);
+    [NotConfigurable] public readonly HashSet<string> cmdEvents = new(StringComparer.Ordinal);
 
     /// <summary>The crafting grid: one inventory index or -1 per place.</summary>
-    [NonSerialized] public List<int> craftingIndices = [-1, -1, -1, -1, -1, -1];
+    [NotConfigurable] public List<int> craftingIndices = [-1, -1, -1, -1, -1, -1];
 
     /// <summary>Owning client: what the crafting panel shows.</summary>
-    [NonSerialized] public CraftingState craftingState;
+    [NotConfigurable] public CraftingState craftingState;
 
     /// <summary>Server: a craft was requested; the state machine consumes it.</summary>
-    [NonSerialized] public bool craftingRequested;
+    [NotConfigurable] public bool craftingRequested;
 
     /// <summary>Client: skill to cast once in range; -1 for none.</summary>
-    [NonSerialized] public int useSkillWhenCloser = -1;
+    [NotConfigurable] public int useSkillWhenCloser = -1;
 
     /// <summary>Client: skill queued while casting; -1 for none.</summary>
-    [NonSerialized] public int pendingSkill = -1;
+    [NotConfigurable] public int pendingSkill = -1;
 
     /// <summary>Client: click destination queued while casting or stunned.</summary>
-    [NonSerialized] public Vector2 pendingDestination;
-    [NonSerialized] public bool pendingDestinationValid;
+    [NotConfigurable] public Vector2 pendingDestination;
+    [NotConfigurable] public bool pendingDestinationValid;
 
     /// <summary>Client: keyboard velocity queued while casting.</summary>
-    [NonSerialized] public Vector3 pendingVelocity;
-    [NonSerialized] public bool pendingVelocityValid;
+    [NotConfigurable] public Vector3 pendingVelocity;
+    [NotConfigurable] public bool pendingVelocityValid;
 
     // ---- replicated state, in wire order (after Entity's) --------------------------------------
 

@@ -28,16 +28,16 @@ public class CastingAndActivityTests
         Player player = Caster(w, skill);
         player.currentSkill = 0;
         w.Step();
-        Assert.Equal("CASTING", player.state);
+        Assert.Equal(EntityState.Casting, player.state);
 
         player.agent!.destination = new Vector2(10, 0);
         w.Step(3);
         Assert.True(player.IsMoving());
-        Assert.Equal("CASTING", player.state);
+        Assert.Equal(EntityState.Casting, player.state);
 
         w.harness.WaitUntil(() => skill.applied == 1, "the cast to finish");
         Assert.Equal(-1, player.currentSkill);
-        Assert.NotEqual("CASTING", player.state);
+        Assert.NotEqual(EntityState.Casting, player.state);
     }
 
     [Theory]
@@ -52,13 +52,13 @@ public class CastingAndActivityTests
         player.target = monster;
         player.currentSkill = 0;
         w.Step();
-        Assert.Equal("CASTING", player.state);
+        Assert.Equal(EntityState.Casting, player.state);
 
         monster.health = 0;
         w.Step(30);
 
         Assert.True(applied == skill.applied, why);
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.Equal(-1, player.currentSkill);
     }
 
@@ -73,13 +73,13 @@ public class CastingAndActivityTests
 
         player.currentSkill = 0;
         w.Step(10);
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.Equal(0, player.currentSkill);
         Assert.Equal(0, skill.applied);
 
         player.activeMount = null;
         w.Step();
-        Assert.Equal("CASTING", player.state);
+        Assert.Equal(EntityState.Casting, player.state);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class CastingAndActivityTests
         player.currentSkill = 0;
         w.Step();
 
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.Equal(-1, player.currentSkill);
         Assert.Null(player.nextTarget);
         Assert.Same(monster, player.target);
@@ -129,17 +129,17 @@ public class CastingAndActivityTests
     {
         using PlayerWorld w = new(clients: 2);
         (Player a, Player b) = Traders(w);
-        Assert.Equal("TRADING", a.state);
-        Assert.Equal("TRADING", b.state);
+        Assert.Equal(EntityState.Trading, a.state);
+        Assert.Equal(EntityState.Trading, b.state);
         Assert.Same(b, a.target);
         Assert.Same(a, b.target);
 
         b.health = 0;
         w.Step(2);
 
-        Assert.Equal("DEAD", b.state);
+        Assert.Equal(EntityState.Dead, b.state);
         AssertTradeCleanedUp(b);
-        Assert.Equal("IDLE", a.state);
+        Assert.Equal(EntityState.Idle, a.state);
         AssertTradeCleanedUp(a);
     }
 
@@ -151,12 +151,12 @@ public class CastingAndActivityTests
 
         a.agent!.destination = new Vector2(-10, 0);
         w.Step();
-        Assert.Equal("TRADING", a.state);
+        Assert.Equal(EntityState.Trading, a.state);
         Assert.False(a.agent.hasPath);
 
         w.Replica(a).RequestCancelAction();
         w.Step(2);
-        Assert.Equal("IDLE", a.state);
+        Assert.Equal(EntityState.Idle, a.state);
         AssertTradeCleanedUp(a);
     }
 
@@ -168,15 +168,15 @@ public class CastingAndActivityTests
         player.craftingTimeEnd = w.now + 1;
         player.craftingRequested = true;
         w.Step();
-        Assert.Equal("CRAFTING", player.state);
+        Assert.Equal(EntityState.Crafting, player.state);
         Assert.False(player.craftingRequested);
 
         w.Replica(player).RequestCancelAction();
         w.Step(3);
-        Assert.Equal("CRAFTING", player.state);
+        Assert.Equal(EntityState.Crafting, player.state);
         Assert.Empty(player.cmdEvents);
 
-        w.harness.WaitUntil(() => player.state == "IDLE", "the craft to finish");
+        w.harness.WaitUntil(() => player.state == EntityState.Idle, "the craft to finish");
         Assert.Empty(player.cmdEvents);
     }
 
@@ -192,7 +192,7 @@ public class CastingAndActivityTests
         player.health = 0;
         w.Step();
 
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class CastingAndActivityTests
         player.craftingRequested = true;
         w.Step();
 
-        Assert.Equal("CASTING", player.state);
+        Assert.Equal(EntityState.Casting, player.state);
         Assert.False(player.craftingRequested);
     }
 }

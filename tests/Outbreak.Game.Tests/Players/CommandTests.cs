@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
 namespace Outbreak.Game.Tests.Players;
@@ -53,11 +54,11 @@ public class CommandTests
     }
 
     [Theory]
-    [InlineData("IDLE", "IDLE", true)]
-    [InlineData("MOVING", "IDLE", true)]
-    [InlineData("CASTING", "IDLE", false)]
-    [InlineData("IDLE", "CASTING", false)]
-    [InlineData("DEAD", "IDLE", false)]
+    [InlineData(EntityState.Idle, EntityState.Idle, true)]
+    [InlineData(EntityState.Moving, EntityState.Idle, true)]
+    [InlineData(EntityState.Casting, EntityState.Idle, false)]
+    [InlineData(EntityState.Idle, EntityState.Casting, false)]
+    [InlineData(EntityState.Dead, EntityState.Idle, false)]
     public void The_pet_is_put_away_only_while_both_are_idle_or_moving(string playerState, string petState, bool unsummoned)
     {
         using PlayerWorld w = new();
@@ -87,6 +88,6 @@ public class CommandTests
         w.Step(3);
 
         Assert.Null(player.activePet);
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
     }
 }

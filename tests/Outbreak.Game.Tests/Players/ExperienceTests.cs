@@ -1,3 +1,4 @@
+using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
 namespace Outbreak.Game.Tests.Players;
@@ -60,7 +61,7 @@ public class ExperienceTests
         player.health = 0;
         w.Step(3);
 
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
         Assert.Equal(0, player.experience);
         Assert.Equal(1, player.level);
         Assert.Equal(950, player.gold);

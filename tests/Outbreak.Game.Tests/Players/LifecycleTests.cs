@@ -86,11 +86,11 @@ public class LifecycleTests
         Assert.Equal(Vector2.Zero, sprite.localPosition);
 
         ann.health = 0;
-        w.harness.WaitUntil(() => w.Replica(ann).state == "DEAD", "the death to reach the client");
+        w.harness.WaitUntil(() => w.Replica(ann).state == EntityState.Dead, "the death to reach the client");
         w.Step();
         AnimatorParameters parameters = w.Replica(ann).gameObject.children[0].GetComponent<AnimatorParameters>()!;
-        Assert.True(parameters.GetBool("DEAD"));
-        Assert.False(parameters.GetBool("CASTING"));
+        Assert.True(parameters.GetBool(EntityState.Dead));
+        Assert.False(parameters.GetBool(EntityState.Casting));
         Assert.Equal(-1, parameters.GetFloat("LookY"));
     }
 
@@ -121,5 +121,22 @@ public class LifecycleTests
         bob.StartMurderer();
         w.Step(5);
         Assert.Equal(bobSeenByAnn.nameOverlayMurdererColor, bobSeenByAnn.NameOverlayColor());
+    }
+
+    [Fact]
+    public void Server_operations_on_a_client_copy_only_warn_and_change_nothing()
+    {
+        using PlayerWorld w = new();
+        Player ann = w.Character("Ann", configure: p => p.gold = 100);
+        Player replica = w.Replica(ann);
+        using Outbreak.Engine.Logging.LogCapture log = Outbreak.Engine.Logging.LogCapture.Start();
+
+        replica.OnDeath();
+        replica.DealDamageAt(replica, 50);
+
+        Assert.True(log.Contains("[Server] function 'Player.OnDeath' called when server was not active"));
+        Assert.True(log.Contains("[Server] function 'Player.DealDamageAt' called when server was not active"));
+        Assert.Equal(100, replica.gold);
+        Assert.Equal(replica.healthMax, replica.health);
     }
 }

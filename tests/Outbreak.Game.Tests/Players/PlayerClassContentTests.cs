@@ -54,7 +54,7 @@ public class PlayerClassContentTests
 
         marksman.currentSkill = marksman.GetSkillIndexByName("Shoot Arrow");
         w.Step();
-        Assert.Equal("CASTING", marksman.state);
+        Assert.Equal(EntityState.Casting, marksman.state);
         w.harness.WaitUntil(() => marksman.currentSkill == -1, "the shot");
 
         Assert.Equal(199, marksman.equipment[8].amount);

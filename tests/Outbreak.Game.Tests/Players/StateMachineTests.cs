@@ -22,7 +22,7 @@ public class StateMachineTests
         w.Step(2);
 
         Assert.Null(player.target);
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.Empty(player.cmdEvents);
     }
 
@@ -41,7 +41,7 @@ public class StateMachineTests
         player.health = 0;
         w.Step(10);
 
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
         Assert.Equal(0, player.health);
     }
 
@@ -50,7 +50,7 @@ public class StateMachineTests
     {
         using PlayerWorld w = new();
         Player player = w.Character("Ann");
-        SetState(player, "STUNNED");
+        SetState(player, EntityState.Stunned);
         player.stunTimeEnd = w.now + 100;
 
         Player replica = w.Replica(player);
@@ -70,14 +70,14 @@ public class StateMachineTests
         player.stunTimeEnd = w.now + 0.5;
 
         w.Step();
-        Assert.Equal("STUNNED", player.state);
+        Assert.Equal(EntityState.Stunned, player.state);
         w.Replica(player).RequestCancelAction();
         w.Step(3);
-        Assert.Equal("STUNNED", player.state);
+        Assert.Equal(EntityState.Stunned, player.state);
         Assert.Contains(PlayerRequest.CancelAction, player.cmdEvents);
         Assert.Same(monster, player.target);
 
-        w.harness.WaitUntil(() => player.state == "IDLE", "the stun to end");
+        w.harness.WaitUntil(() => player.state == EntityState.Idle, "the stun to end");
         w.Step();
 
         Assert.Null(player.target);
@@ -97,13 +97,13 @@ public class StateMachineTests
 
         player.health = 0;
         w.Step();
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
         Assert.Equal(950, player.gold);
 
         w.Replica(player).RequestRespawn();
         w.Step(2);
 
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.Equal(12, player.health);
         Assert.Equal(new Vector2(-10, 2), player.position);
     }
@@ -115,13 +115,13 @@ public class StateMachineTests
         Player player = w.Character("Ann");
         player.health = 0;
         w.Step();
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
 
         using LogCapture log = LogCapture.Start();
         player.agent!.destination = new Vector2(5, 0);
         w.Step();
 
-        Assert.Equal("DEAD", player.state);
+        Assert.Equal(EntityState.Dead, player.state);
         Assert.True(log.Contains("Player Ann moved while dead. This should not happen."));
     }
 
@@ -135,7 +135,7 @@ public class StateMachineTests
         SetState(player, "DANCING");
         w.Step();
 
-        Assert.Equal("IDLE", player.state);
+        Assert.Equal(EntityState.Idle, player.state);
         Assert.True(log.Contains("invalid state:DANCING"));
     }
 }
