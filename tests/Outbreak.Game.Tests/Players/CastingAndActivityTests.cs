@@ -30,6 +30,7 @@ public class CastingAndActivityTests
         w.Step();
         Assert.Equal(EntityState.Casting, player.state);
 
+        w.Replica(player).rubberbanding!.enabled = false;   // no position reports: the server's walk is not redirected
         player.agent!.destination = new Vector2(10, 0);
         w.Step(3);
         Assert.True(player.IsMoving());
@@ -209,5 +210,52 @@ public class CastingAndActivityTests
 
         Assert.Equal(EntityState.Casting, player.state);
         Assert.False(player.craftingRequested);
+    }
+
+    [Fact]
+    public void A_skill_request_that_fails_its_checks_while_moving_stays_and_is_tried_again()
+    {
+        using PlayerWorld w = new();
+        CountingSkill skill = Skill(castTime: 0.1f, targetValid: false);
+        Player player = Caster(w, skill);
+        w.Replica(player).rubberbanding!.enabled = false;   // no position reports: the server's walk is not redirected
+        player.agent!.destination = new Vector2(40, 0);
+        w.Step();
+        Assert.Equal(EntityState.Moving, player.state);
+
+        player.currentSkill = 0;
+        w.Step(3);
+        Assert.Equal(EntityState.Moving, player.state);
+        Assert.Equal(0, player.currentSkill);
+
+        skill.targetValid = true;
+        w.Step();
+        Assert.Equal(EntityState.Casting, player.state);
+        Assert.True(player.IsMoving());
+    }
+
+    [Fact]
+    public void A_trade_starting_during_a_cast_cancels_it_and_forgets_the_next_target()
+    {
+        using PlayerWorld w = new(clients: 2);
+        CountingSkill skill = Skill(castTime: 5);
+        Player ann = w.Character("Ann", configure: p => p.skills.Add(new Skill(skill, 0)), clientIndex: 0);
+        Player bob = w.Character("Bob", new Vector2(1.5f, 0), clientIndex: 1);
+        Monster monster = w.Monster(new Vector2(-2, 0));
+        ann.target = monster;
+        ann.currentSkill = 0;
+        w.Step();
+        Assert.Equal(EntityState.Casting, ann.state);
+        Assert.Same(monster, ann.nextTarget);
+
+        ann.tradeRequestFrom = "Bob";
+        bob.tradeRequestFrom = "Ann";
+        w.Step();
+
+        Assert.Equal(EntityState.Trading, ann.state);
+        Assert.Same(bob, ann.target);
+        Assert.Null(ann.nextTarget);
+        Assert.Equal(-1, ann.currentSkill);
+        Assert.Equal(0, skill.applied);
     }
 }

@@ -90,4 +90,23 @@ public class CommandTests
         Assert.Null(player.activePet);
         Assert.Equal(EntityState.Idle, player.state);
     }
+
+    [Fact]
+    public void Commands_are_taken_only_from_the_owning_client()
+    {
+        using PlayerWorld w = new(clients: 2);
+        Player ann = w.Character("Ann", clientIndex: 0);
+        w.Character("Bob", new Vector2(2, 0), clientIndex: 1);
+        w.harness.WaitUntil(() => w.harness.FindReplica(w.harness.clients[1], ann) != null, "Ann to appear for Bob");
+        Player annSeenByBob = w.harness.FindReplica(w.harness.clients[1], ann)!;
+        using Outbreak.Engine.Logging.LogCapture log = Outbreak.Engine.Logging.LogCapture.Start();
+
+        annSeenByBob.RequestIncrease(PlayerAttribute.Strength);
+        annSeenByBob.RequestCancelAction();
+        w.Step(3);
+
+        Assert.Equal(0, ann.strength);
+        Assert.Empty(ann.cmdEvents);
+        Assert.True(log.Contains("Command CmdIncreaseStrength called on an object this client does not own."));
+    }
 }
