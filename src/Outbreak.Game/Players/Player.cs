@@ -5,6 +5,7 @@ using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Social;
 
@@ -59,7 +60,7 @@ public sealed partial class Player : Entity, IMonsterPrey
     public int maxLevel = 1;
 
     /// <summary>Experience needed to leave a level, evaluated at the current level.</summary>
-    public Foundation.ExponentialLong _experienceMax = new() { multiplier = 100, baseValue = 1.1f };
+    public ExponentialLong _experienceMax = new() { multiplier = 100, baseValue = 1.1f };
 
     /// <summary>Click and target indicator (client).</summary>
     public IObjectTemplate? indicatorTemplate;
@@ -140,7 +141,7 @@ public sealed partial class Player : Entity, IMonsterPrey
 
     /// <summary>Server: pending one-shot requests of the owning client (see <see cref="PlayerRequest"/>).
     /// A set, so that repeated requests before the next state-machine step count as one.</summary>
-    [NotConfigurable] public readonly HashSet<string> cmdEvents = new(StringComparer.Ordinal);
+    public readonly HashSet<string> cmdEvents = new(StringComparer.Ordinal);
 
     /// <summary>The crafting grid: one inventory index or -1 per place.</summary>
     [NotConfigurable] public List<int> craftingIndices = [-1, -1, -1, -1, -1, -1];
