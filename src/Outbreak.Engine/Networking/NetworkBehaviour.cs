@@ -144,7 +144,7 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>Server-only guard: true if this world's server runs; otherwise logs
-    /// "[Server] function 'Class.Member' called when server was not active" for this object's class.</summary>
+    /// "[Server] function 'ReturnType Class::Member(Parameters)' called when server was not active".</summary>
     protected bool ServerActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Server(world, GetType(), member);
 
     /// <summary>Client-only guard, like <see cref="ServerActive"/>.</summary>

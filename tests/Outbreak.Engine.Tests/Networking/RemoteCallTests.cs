@@ -116,16 +116,16 @@ public sealed class RemoteCallTests : IDisposable
     }
 
     [Fact]
-    public void Role_guards_name_the_class_and_the_calling_member_and_refuse()
+    public void Role_guards_refuse_on_the_wrong_side_and_let_the_right_side_through()
     {
         using LogCapture log = LogCapture.Start();
-        Assert.False(RoleGuard.Server(h.clients[0].world, typeof(Stats), "Hide"));
-        Assert.True(RoleGuard.Server(h.serverWorld, typeof(Stats), "Hide"));
-        Assert.False(RoleGuard.Client(h.serverWorld, typeof(Stats), "ShowDamagePopup"));
-        Assert.True(RoleGuard.Client(h.clients[0].world, typeof(Stats), "ShowDamagePopup"));
+        Assert.False(RoleGuard.Server(h.clients[0].world, typeof(Guarded), "Hide"));
+        Assert.True(RoleGuard.Server(h.serverWorld, typeof(Guarded), "Hide"));
+        Assert.False(RoleGuard.Client(h.serverWorld, typeof(Guarded), "ShowDamagePopup"));
+        Assert.True(RoleGuard.Client(h.clients[0].world, typeof(Guarded), "ShowDamagePopup"));
         Assert.Equal([
-            "[Server] function 'Stats.Hide' called when server was not active",
-            "[Client] function 'Stats.ShowDamagePopup' called when client was not active",
+            "[Server] function 'System.Boolean Guarded::Hide()' called when server was not active",
+            "[Client] function 'System.Boolean Guarded::ShowDamagePopup()' called when client was not active",
         ], log.messages);
     }
 
@@ -134,12 +134,33 @@ public sealed class RemoteCallTests : IDisposable
         public bool Hide() => ServerActive();
 
         public bool ShowDamagePopup() => ClientActive();
+
+        public bool Heal(int amount, Guarded from, float[] factors) => ServerActive();
+
+        public bool Say(int line) => ServerActive();
+
+        public bool Say(string line) => ServerActive();
+
+        public bool ready => ServerActive();
     }
 
-    class GuardedKind : Guarded;
+    class GuardedKind : Guarded
+    {
+        public new bool ShowDamagePopup() => ClientActive();
+    }
+
+    [Theory]
+    [InlineData(typeof(Guarded), "Hide", "System.Boolean Guarded::Hide()")]
+    [InlineData(typeof(GuardedKind), "Hide", "System.Boolean Guarded::Hide()")]
+    [InlineData(typeof(GuardedKind), "ShowDamagePopup", "System.Boolean GuardedKind::ShowDamagePopup()")]
+    [InlineData(typeof(Guarded), "Heal", "System.Boolean Guarded::Heal(System.Int32,Guarded,System.Single[])")]
+    [InlineData(typeof(Guarded), "Say", "Guarded::Say")]
+    [InlineData(typeof(Guarded), "ready", "Guarded::ready")]
+    public void A_guard_names_the_full_signature_of_the_member_that_asks(Type owner, string member, string signature) =>
+        Assert.Equal(signature, RoleGuard.SignatureOf(owner, member));
 
     [Fact]
-    public void A_components_guards_name_its_own_class_and_the_member_that_asks()
+    public void A_components_guards_name_the_member_that_asks_as_its_class_runs_it()
     {
         using LogCapture log = LogCapture.Start();
         GuardedKind onClient = h.clients[0].world.Create("g").AddComponent<GuardedKind>();
@@ -149,9 +170,11 @@ public sealed class RemoteCallTests : IDisposable
         Assert.True(onClient.ShowDamagePopup());
         Assert.True(onServer.Hide());
         Assert.False(onServer.ShowDamagePopup());
+        Assert.False(onClient.Heal(1, onServer, []));
         Assert.Equal([
-            "[Server] function 'GuardedKind.Hide' called when server was not active",
-            "[Client] function 'Guarded.ShowDamagePopup' called when client was not active",
+            "[Server] function 'System.Boolean Guarded::Hide()' called when server was not active",
+            "[Client] function 'System.Boolean Guarded::ShowDamagePopup()' called when client was not active",
+            "[Server] function 'System.Boolean Guarded::Heal(System.Int32,Guarded,System.Single[])' called when server was not active",
         ], log.messages);
     }
 

@@ -170,7 +170,7 @@ public class CastingTests
 
         Assert.Equal(0, e.currentSkill);
         Assert.Equal(5, e.skills[0].castTimeEnd);
-        Assert.True(log.Contains("[Server] function 'ProbeEntity.CancelCastSkill' called when server was not active"));
+        Assert.True(log.Contains("[Server] function 'System.Void Entity::CancelCastSkill()' called when server was not active"));
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public class DamageRuleTests
 
         Assert.Equal(1, target.health);
         Assert.Empty(target.aggro);
-        Assert.True(log.Contains("[Server] function 'ProbeEntity.DealDamageAt' called when server was not active"));
+        Assert.True(log.Contains("[Server] function 'System.Void Entity::DealDamageAt(Entity,System.Int32,System.Single,System.Single)' called when server was not active"));
     }
 
     [Theory]

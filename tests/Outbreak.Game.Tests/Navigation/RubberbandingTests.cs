@@ -162,7 +162,7 @@ public class RubberbandingTests
 
         s.owner.GetComponent<NetworkNavMeshAgentRubberbanding2D>()!.ResetMovement();
 
-        Assert.Contains("[Server] function 'NetworkNavMeshAgentRubberbanding2D.ResetMovement' called when server was not active", log.messages);
+        Assert.Contains("[Server] function 'System.Void NetworkNavMeshAgentRubberbanding2D::ResetMovement()' called when server was not active", log.messages);
     }
 
     [Theory]
