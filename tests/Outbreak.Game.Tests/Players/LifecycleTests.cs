@@ -134,8 +134,8 @@ public class LifecycleTests
         replica.OnDeath();
         replica.DealDamageAt(replica, 50);
 
-        Assert.True(log.Contains("[Server] function 'Player.OnDeath' called when server was not active"));
-        Assert.True(log.Contains("[Server] function 'Player.DealDamageAt' called when server was not active"));
+        Assert.True(log.Contains("[Server] function 'System.Void Player::OnDeath()' called when server was not active"));
+        Assert.True(log.Contains("[Server] function 'System.Void Player::DealDamageAt(Entity,System.Int32,System.Single,System.Single)' called when server was not active"));
         Assert.Equal(100, replica.gold);
         Assert.Equal(replica.healthMax, replica.health);
     }
