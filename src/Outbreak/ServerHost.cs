@@ -6,6 +6,7 @@ using Outbreak.Game.Content;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Players;
 
 namespace Outbreak;
 
@@ -68,6 +69,7 @@ public sealed class ServerHost
         World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
         MapNavigation.Install(created, layout);
         MapSafeZones.Place(created, layout);
+        PlayerStartPositions.Install(created, layout);
         NetworkServer listener;
         try
         {

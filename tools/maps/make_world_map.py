@@ -204,8 +204,12 @@ def prop(name, kind, value):
 places = []
 places.append(rect("Town", "SafeZone", (TOWN[0] + 1, TOWN[1] + 1, TOWN[2] - 1, TOWN[3] - 1)))
 places.append(rect("Outpost", "SafeZone", OUTPOST))
-places.append(obj("Town Square", "StartPosition", 25.5, 61.5, point=True))
-places.append(obj("Town Square West", "StartPosition", 20.5, 61.5, point=True))
+# One start position per player class (the class templates of content/templates/players): new
+# characters of the class start there, and the dead respawn at whichever is nearest.
+places.append(obj("Town Square", "StartPosition", 25.5, 61.5, point=True,
+                  props=[prop("playerClass", "string", "Brawler")]))
+places.append(obj("Town Square West", "StartPosition", 20.5, 61.5, point=True,
+                  props=[prop("playerClass", "string", "Marksman")]))
 town_gate = obj("Town Gate", "TeleportDestination", 43.5, 60.5, point=True)
 outpost = obj("Outpost", "TeleportDestination", 144.5, 60.5, point=True)
 north_arrival = obj("North Road", "TeleportDestination", 25.5, 7.5, point=True)

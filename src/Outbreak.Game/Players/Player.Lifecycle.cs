@@ -1,0 +1,165 @@
+using System.Numerics;
+using Outbreak.Engine.Physics2D;
+using Outbreak.Game.Entities;
+using Outbreak.Game.Navigation;
+
+namespace Outbreak.Game.Players;
+
+/// <summary>
+/// Creation, start and destruction of a player object, on the server and on clients, and what runs
+/// after every frame: the client's animation parameters and the rider's seat on a mount.
+/// </summary>
+public sealed partial class Player
+{
+    /// <summary>Seconds between two looks at the item mall's coin orders.</summary>
+    const double CoinOrderInterval = 5;
+
+    /// <summary>The players of this player's world by character name.</summary>
+    public Dictionary<string, Player> onlinePlayers => PlayerRegistry.Of(world).online;
+
+    /// <summary>This client's own character in this player's world; null on a dedicated server.</summary>
+    public Player? localPlayer => PlayerRegistry.Of(world).localPlayer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        rubberbanding ??= GetComponent<NetworkNavMeshAgentRubberbanding2D>();
+        animator ??= gameObject.GetComponentInChildren<AnimatorParameters>(includeInactive: true);
+        RaiseAwake();
+    }
+
+    /// <summary>Server: six empty trade offer slots, the coin order poll, then the hooks.</summary>
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        while (tradeOfferItems.Count < TradeOfferSlots) tradeOfferItems.Add(-1);
+        InvokeRepeating(ProcessCoinOrders, CoinOrderInterval, CoinOrderInterval);
+        RaiseOnStartServer();
+    }
+
+    /// <summary>Server, every few seconds: coins bought outside the game. The item mall adds them.</summary>
+    void ProcessCoinOrders()
+    {
+    }
+
+    /// <summary>The owning client: this is its own character now.</summary>
+    public override void OnStartLocalPlayer()
+    {
+        PlayerRegistry.Of(world).localPlayer = this;
+        avatarCamera?.SetActive(true);
+        RaiseOnStartLocalPlayer();
+    }
+
+    /// <summary>Registers the player by name; on the server shows the loaded buffs' effects again and
+    /// tells the guild the member is online.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        if (!isServer && !isClient) return;
+        onlinePlayers[name] = this;
+        if (isServer)
+        {
+            foreach (Buff buff in buffs)
+                if (buff.BuffTimeRemaining(networkTime) > 0) buff.data.SpawnEffect(this, this);
+            world.GetService<IGuildSystem>()?.SetGuildOnline(this, true);
+        }
+        RaiseStart();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!isServer && !isClient) return;
+        if (isServer)
+        {
+            if (party.partyId > 0 && world.GetService<IPartySystem>() is { } parties)
+            {
+                if (party.master == name) parties.DismissParty(this);
+                else parties.LeaveParty(this);
+            }
+            world.GetService<IGuildSystem>()?.SetGuildOnline(this, false);
+        }
+        if (isLocalPlayer)
+        {
+            if (indicator != null) world.Destroy(indicator);
+            PlayerRegistry registry = PlayerRegistry.Of(world);
+            if (registry.localPlayer == this) registry.localPlayer = null;
+        }
+        if (onlinePlayers.TryGetValue(name, out Player? registered) && registered == this) onlinePlayers.Remove(name);
+        RaiseOnDestroy();
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        base.OnTriggerEnter2D(other);
+        if (other.gameObject.tag == "QuestLocation") QuestsOnLocation(other);
+    }
+
+    // ---- client -------------------------------------------------------------------------------
+
+    /// <summary>Client: the input handling of the current state; the controls come with the client.</summary>
+    protected override void UpdateClient()
+    {
+        if (!ClientActive()) return;
+    }
+
+    /// <summary>The stun overlay, the character name and the guild name in brackets.</summary>
+    protected override void UpdateOverlays()
+    {
+        base.UpdateOverlays();
+        if (nameOverlay != null) nameOverlay.text = name;
+        if (guildOverlay != null)
+        {
+            string? guildName = guild.name;
+            guildOverlay.text = string.IsNullOrWhiteSpace(guildName) ? "" : guildOverlayPrefix + guildName + guildOverlaySuffix;
+        }
+    }
+
+    /// <summary>Colour of the name label seen by this world's local player: murderer, then offender,
+    /// then a member of the local player's party, otherwise the default.</summary>
+    public Vector4 NameOverlayColor()
+    {
+        if (IsMurderer()) return nameOverlayMurdererColor;
+        if (IsOffender()) return nameOverlayOffenderColor;
+        if (localPlayer is { } local && local.party.partyId > 0 && local.party.Contains(name)) return nameOverlayPartyColor;
+        return nameOverlayDefaultColor;
+    }
+
+    /// <summary>After all updates: the animation parameters on clients, the mount seat everywhere,
+    /// then the "LateUpdate_" hooks.</summary>
+    protected override void LateUpdate()
+    {
+        if (isClient && animator is AnimatorParameters parameters) SetAnimationParameters(parameters);
+        ApplyMountSeatOffset();
+        RaiseLateUpdate();
+    }
+
+    void SetAnimationParameters(AnimatorParameters parameters)
+    {
+        string current = state;
+        parameters.SetBool(EntityState.Moving, IsMoving() && current != EntityState.Casting && !IsMounted());
+        parameters.SetBool(EntityState.Casting, current == EntityState.Casting);
+        parameters.SetBool(EntityState.Stunned, current == EntityState.Stunned);
+        parameters.SetBool(EntityState.Dead, current == EntityState.Dead);
+        double now = networkTime;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            Skill skill = skills[i];
+            if (skill.level > 0 && Definitions.ScriptableSkill.All.TryGetValue(skill.hash, out Definitions.ScriptableSkill? data) &&
+                data is not Definitions.PassiveSkill)
+                parameters.SetBool(data.name, skill.CastTimeRemaining(now) > 0);
+        }
+        parameters.SetFloat("LookX", lookDirection.X);
+        parameters.SetFloat("LookY", lookDirection.Y);
+    }
+
+    /// <summary>Lifts the configured sprite onto the mount's seat while mounted; otherwise puts it back.</summary>
+    void ApplyMountSeatOffset()
+    {
+        if (spriteToOffsetWhenMounted == null) return;
+        if (IsMounted() && activeMount is IPlayerMount mount)
+            spriteToOffsetWhenMounted.position = mount.seatPosition + new Vector2(0, mountSeatOffsetY);
+        else
+            spriteToOffsetWhenMounted.localPosition = Vector2.Zero;
+    }
+}
