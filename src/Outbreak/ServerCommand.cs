@@ -46,7 +46,8 @@ public static class ServerCommand
 
     public static int Run(ServerSettings settings)
     {
-        ILoggerFactory factory = ServerConsoleFormatter.CreateFactory();
+        QueuedLineWriter console = ServerConsoleFormatter.CreateConsoleWriter();
+        ILoggerFactory factory = ServerConsoleFormatter.CreateFactory(console);
         Log.factory = factory;
         try
         {
@@ -60,7 +61,8 @@ public static class ServerCommand
         finally
         {
             Log.factory = null;
-            factory.Dispose(); // writes out every queued line before the process ends
+            factory.Dispose();
+            console.Dispose(); // writes out the queued lines, unless the console stays blocked
         }
     }
 }
