@@ -153,11 +153,11 @@ public sealed partial class NetworkServer
         double now = world.time;
         int inWindow = connection.faults.Add(now, options.faultWindow);
         if (MayLogFault(connection, now, out int notLogged))
-            Log.Warning($"Connection {connection.connectionId}: dropped {what}{From(connection)} ({connection.faults.total} dropped so far" +
+            Log.Warning($"Connection {connection.connectionId}{From(connection)}: dropped {what} ({connection.faults.total} dropped so far" +
                         (notLogged > 0 ? $", {notLogged} not logged" : "") + ")");
         if (inWindow > options.maxFaults && connection.isConnected)
         {
-            LogFrom(connection, LogSeverity.Warning, $"Connection {connection.connectionId} disconnected: too many invalid messages");
+            LogFrom(connection, LogSeverity.Warning, $"Connection {connection.connectionId}{From(connection)} disconnected: too many invalid messages");
             Disconnect(connection, "too many invalid messages");
         }
     }
@@ -210,7 +210,7 @@ public sealed partial class NetworkServer
         if (late == null) return;
         foreach (NetworkConnection c in late)
         {
-            LogFrom(c, LogSeverity.Log, $"Connection {c.connectionId} disconnected: not authenticated in time");
+            LogFrom(c, LogSeverity.Log, $"Connection {c.connectionId}{From(c)} disconnected: not authenticated in time");
             Disconnect(c, "authentication timed out");
         }
     }

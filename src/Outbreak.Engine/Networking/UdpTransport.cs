@@ -84,7 +84,8 @@ internal static class Udp
 /// capped in total and per remote address, counting those accepted but not yet polled, so the caps
 /// are exact. Reliable datagrams larger than a packet arrive as <see cref="ReliableChunks"/>, put
 /// together within the byte budget and a time limit; packets of the library's own fragmentation are
-/// dropped before the library sees them. Refusals are queued as <see cref="TransportEventKind.Refused"/>.
+/// dropped before the library sees them and their sender is disconnected. Refusals are queued as
+/// <see cref="TransportEventKind.Refused"/>.
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
@@ -248,10 +249,12 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
+    /// <summary>A connection that sends the library's fragments is no client of ours: it is refused and closed.</summary>
     void ReportFragments(IPEndPoint sender, int count)
     {
-        if (remotesByEndPoint.TryGetValue(sender, out Remote? remote))
-            queue.Enqueue(TransportEvent.Refused(remote.id, $"{count} LiteNetLib fragment(s); large datagrams must come in parts"));
+        if (!remotesByEndPoint.TryGetValue(sender, out Remote? remote)) return;
+        queue.Enqueue(TransportEvent.Refused(remote.id, $"{count} LiteNetLib fragment(s), which this server does not take; disconnecting"));
+        manager.DisconnectPeer(remote.peer, Udp.DisconnectData("LiteNetLib fragments are not taken"));
     }
 }
 
