@@ -11,7 +11,8 @@ namespace Outbreak.Testing;
 /// server's key from any loopback address, says hello only when told to, and sends what it likes:
 /// framed messages, the transport's parts with made-up lengths, or raw data through the library's
 /// own fragmentation (optionally claiming that every message has 65535 fragments, so that none
-/// ever finishes). The test polls it; disposing closes its socket.
+/// ever finishes). It runs no threads of its own (the library's manual mode): the test polls it, and
+/// disposing closes its socket.
 /// </summary>
 public sealed class HostileUdpPeer : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class HostileUdpPeer : IDisposable
     }
 
     readonly NetManager manager;
+    long lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public HostileUdpPeer(string bindAddress = "127.0.0.1", bool endlessFragments = false)
     {
@@ -36,6 +38,7 @@ public sealed class HostileUdpPeer : IDisposable
         manager = new NetManager(listener, endlessFragments ? new ClaimEndlessFragments() : null)
         {
             AutoRecycle = true,
+            IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = 10_000,
         };
@@ -47,7 +50,7 @@ public sealed class HostileUdpPeer : IDisposable
             endText = info.AdditionalData is { AvailableBytes: > 0 } data ? System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan()) : null;
         };
         listener.NetworkReceiveEvent += (_, _, _, _) => datagramsReceived++;
-        if (!manager.Start(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0))
+        if (!manager.StartInManualMode(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0))
             throw new InvalidOperationException($"cannot open a UDP socket on {bindAddress}");
     }
 
@@ -64,7 +67,15 @@ public sealed class HostileUdpPeer : IDisposable
 
     public void Connect(int port, string key = "outbreak") => manager.Connect("127.0.0.1", port, key);
 
-    public void Poll() => manager.PollEvents();
+    /// <summary>Receives what arrived, then lets the library send and resend.</summary>
+    public void Poll()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float elapsedMilliseconds = (now - lastUpdate) * 1000f / System.Diagnostics.Stopwatch.Frequency;
+        lastUpdate = now;
+        manager.PollEvents();
+        manager.ManualUpdate(elapsedMilliseconds);
+    }
 
     /// <summary>The hello that authenticates a connection to a server without an authenticator.</summary>
     public void SendHello() => SendMessages(Frame(NetworkMessages.IdFor(typeof(HelloMessage)), []));
