@@ -32,8 +32,11 @@ public sealed class HostileUdpPeer : IDisposable
     readonly NetManager manager;
     long lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public HostileUdpPeer(string bindAddress = "127.0.0.1", bool endlessFragments = false)
+    /// <param name="legacyWire">Speak the wire of servers from before reliable datagrams carried a
+    /// part kind byte (benchmarks against an older build).</param>
+    public HostileUdpPeer(string bindAddress = "127.0.0.1", bool endlessFragments = false, bool legacyWire = false)
     {
+        this.legacyWire = legacyWire;
         EventBasedNetListener listener = new();
         manager = new NetManager(listener, endlessFragments ? new ClaimEndlessFragments() : null)
         {
@@ -49,12 +52,28 @@ public sealed class HostileUdpPeer : IDisposable
             endReason = info.Reason;
             endText = info.AdditionalData is { AvailableBytes: > 0 } data ? System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan()) : null;
         };
-        listener.NetworkReceiveEvent += (_, _, _, _) => datagramsReceived++;
+        listener.NetworkReceiveEvent += (_, reader, _, method) =>
+        {
+            datagramsReceived++;
+            ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+            bool reliable = method != DeliveryMethod.Unreliable && method != DeliveryMethod.Sequenced;
+            if (reliable && !legacyWire)
+            {
+                if (data.IsEmpty || data[0] != ReliableChunks.Whole) return; // parts of large datagrams are not looked at
+                data = data[1..];
+            }
+            received?.Invoke(data.ToArray());
+        };
         if (!manager.StartInManualMode(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0))
             throw new InvalidOperationException($"cannot open a UDP socket on {bindAddress}");
     }
 
     public NetPeer? peer { get; private set; }
+
+    public bool legacyWire { get; }
+
+    /// <summary>Each datagram that arrives whole, its framed messages as the server sent them.</summary>
+    public Action<byte[]>? received { get; set; }
 
     public bool isConnected => peer != null;
 
@@ -81,7 +100,11 @@ public sealed class HostileUdpPeer : IDisposable
     public void SendHello() => SendMessages(Frame(NetworkMessages.IdFor(typeof(HelloMessage)), []));
 
     /// <summary>Framed messages as one datagram that fits a packet.</summary>
-    public void SendMessages(ReadOnlySpan<byte> framed) => SendPacket([ReliableChunks.Whole, .. framed]);
+    public void SendMessages(ReadOnlySpan<byte> framed)
+    {
+        if (legacyWire) SendPacket(framed);
+        else SendPacket([ReliableChunks.Whole, .. framed]);
+    }
 
     /// <summary>One reliable packet exactly as given: the transport's part kind byte first.</summary>
     public void SendPacket(ReadOnlySpan<byte> packet) => peer!.Send(packet, DeliveryMethod.ReliableOrdered);

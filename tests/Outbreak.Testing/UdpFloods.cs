@@ -9,11 +9,14 @@ public static class UdpFloods
     /// <paramref name="peers"/> peers at once connect, say hello and send <paramref name="messages"/>
     /// messages of <paramref name="messageBytes"/> bytes each in the library's own fragments, every
     /// fragment claiming 65535 parts so that no message ever finishes. A peer the server drops is
-    /// replaced, until <paramref name="duration"/> has passed. <paramref name="sample"/> runs between
-    /// polls. Returns the connections made.
+    /// replaced, until <paramref name="duration"/> has passed. Peer i binds
+    /// <paramref name="bindAddresses"/>[i % length] (default 127.0.0.1). <paramref name="sample"/> runs
+    /// between polls. Returns the connections made.
     /// </summary>
-    public static int EndlessFragments(int port, int peers, int messageBytes, int messages, TimeSpan duration, Action? sample = null)
+    public static int EndlessFragments(int port, int peers, int messageBytes, int messages, TimeSpan duration, Action? sample = null,
+                                       string[]? bindAddresses = null, bool legacyWire = false)
     {
+        bindAddresses ??= ["127.0.0.1"];
         HostileUdpPeer?[] slots = new HostileUdpPeer?[peers];
         bool[] sent = new bool[peers];
         int connections = 0;
@@ -28,7 +31,7 @@ public static class UdpFloods
                     if (peer == null || peer.endReason != null)
                     {
                         peer?.Dispose();
-                        peer = slots[i] = new HostileUdpPeer(endlessFragments: true);
+                        peer = slots[i] = new HostileUdpPeer(bindAddresses[i % bindAddresses.Length], endlessFragments: true, legacyWire);
                         peer.Connect(port);
                         sent[i] = false;
                     }
