@@ -184,8 +184,8 @@ public sealed partial class NetworkServer
     }
 
     /// <summary>Writes a line that <paramref name="connection"/>'s peer caused, within the log budget
-    /// of its address (every such line goes through here or <see cref="Fault"/>).</summary>
-    internal void LogFrom(NetworkConnection connection, LogSeverity severity, string text)
+    /// of its address: every line a remote peer can cause goes through here or <see cref="Fault"/>.</summary>
+    public void LogFrom(NetworkConnection connection, LogSeverity severity, string text)
     {
         if (!AddressLog.MayLog(connection.addressEntry, world.time)) return;
         int notLogged = AddressLog.TakeNotLogged(connection.addressEntry);

@@ -30,6 +30,25 @@ public class ServerAttackTests
         }
     }
 
+    /// <summary>Waits until the server takes connections, without reading its output.</summary>
+    static void WaitUntilListening(ServerProcess server)
+    {
+        Stopwatch clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !server.hasExited)
+        {
+            using HostileUdpPeer knock = new();
+            knock.Connect(server.port);
+            Stopwatch attempt = Stopwatch.StartNew();
+            while (!knock.isConnected && knock.endReason == null && attempt.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                knock.Poll();
+                Thread.Sleep(5);
+            }
+            if (knock.isConnected) return;
+        }
+        Assert.Fail("the server never took a connection");
+    }
+
     [Fact]
     public void Peers_whose_fragmented_messages_never_finish_leave_the_servers_memory_where_it_was()
     {
@@ -80,6 +99,7 @@ public class ServerAttackTests
         const int addresses = 40, perAddress = 8, rounds = 3;
         const int addressBurst = 5; // lines an address may cause at once; then one a second
         using ServerProcess server = new(readOutput: false); // its console pipe is not read until the end
+        WaitUntilListening(server);
         byte[] garbage = HostileUdpPeer.Frame(0xFFFF, [1, 2, 3]);
         Stopwatch clock = Stopwatch.StartNew();
         for (int round = 0; round < rounds; round++)
