@@ -6,6 +6,7 @@ public static class Program
 {
     /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
     /// "monsters [--monsters M] [--clients N] [--ticks T]" the monster load;
+    /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;
     /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
     public static void Main(string[] args)
     {
@@ -17,6 +18,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "monsters")
         {
             Monsters.MonsterScenario.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "flood")
+        {
+            Floods.FloodScenario.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -8,6 +8,7 @@ public static class CommonOptions
     public const int DefaultPort = 7777;
     public const int DefaultTickRate = 30;
     public const string DefaultConnectionKey = "outbreak";
+    public const int DefaultMaxConnectionsPerAddress = 8;
 
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Outbreak");
@@ -59,6 +60,10 @@ public static class CommonOptions
         });
         return option;
     }
+
+    public static Option<int> MaxConnectionsPerAddress() =>
+        WholeNumber("--max-connections-per-address", "connections the server takes at once from one IP address (1 to 1000)",
+                    DefaultMaxConnectionsPerAddress, 1, 1000);
 
     public static Option<int> TickRate() =>
         WholeNumber("--tick-rate", "server world updates per second (1 to 1000)", DefaultTickRate, 1, 1000);

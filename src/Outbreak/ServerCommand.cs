@@ -15,6 +15,7 @@ public static class ServerCommand
         Option<string?> content = CommonOptions.Content();
         Option<string?> bind = CommonOptions.Bind();
         Option<string> connectionKey = CommonOptions.ConnectionKey();
+        Option<int> maxConnectionsPerAddress = CommonOptions.MaxConnectionsPerAddress();
         Option<string> map = new("--map")
         {
             Description = "map to load: a .tmj or .tmx file, or the name of a map in the content's maps folder",
@@ -27,7 +28,7 @@ public static class ServerCommand
         });
         Command command = new("server", "Run the dedicated server (no window) until Ctrl+C or SIGTERM.")
         {
-            port, bind, connectionKey, dataDirectory, tickRate, content, map,
+            port, bind, connectionKey, maxConnectionsPerAddress, dataDirectory, tickRate, content, map,
         };
         command.SetAction(parse =>
         {
@@ -39,14 +40,16 @@ public static class ServerCommand
                 return ExitCodes.Usage;
             }
             return Run(new ServerSettings(parse.GetValue(port), data, parse.GetValue(tickRate), contentDirectory,
-                                          parse.GetValue(bind), parse.GetValue(connectionKey)!, parse.GetValue(map)!));
+                                          parse.GetValue(bind), parse.GetValue(connectionKey)!, parse.GetValue(map)!,
+                                          parse.GetValue(maxConnectionsPerAddress)));
         });
         return command;
     }
 
     public static int Run(ServerSettings settings)
     {
-        ILoggerFactory factory = ServerConsoleFormatter.CreateFactory();
+        QueuedLineWriter console = ServerConsoleFormatter.CreateConsoleWriter();
+        ILoggerFactory factory = ServerConsoleFormatter.CreateFactory(console);
         Log.factory = factory;
         try
         {
@@ -60,7 +63,8 @@ public static class ServerCommand
         finally
         {
             Log.factory = null;
-            factory.Dispose(); // writes out every queued line before the process ends
+            factory.Dispose();
+            console.Dispose(); // writes out the queued lines, unless the console stays blocked
         }
     }
 }

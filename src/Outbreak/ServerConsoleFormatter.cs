@@ -1,25 +1,28 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Logging.Console;
+using Outbreak.Engine.Logging;
 
 namespace Outbreak;
 
-/// <summary>Writes each entry as one line: local time, severity, message (and the exception, if any).</summary>
-public sealed class ServerConsoleFormatter() : ConsoleFormatter(FormatterName)
+/// <summary>Writes each entry as one line: local time, severity, message (and the exception, if any).
+/// The server's console gets these lines through a <see cref="QueuedLineWriter"/>.</summary>
+public static class ServerConsoleFormatter
 {
-    public const string FormatterName = "outbreak";
+    /// <summary>Lines that may wait for the console before further ones are dropped.</summary>
+    public const int QueuedLines = 4096;
 
-    public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
+    /// <summary>One entry as its line (and the exception's lines, if any), each ending in a line break.</summary>
+    public static string Format(LogLevel level, string message, Exception? exception)
     {
-        string message = logEntry.Formatter(logEntry.State, logEntry.Exception);
-        textWriter.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-        textWriter.Write(' ');
-        textWriter.Write(Severity(logEntry.LogLevel));
-        textWriter.Write(' ');
-        textWriter.WriteLine(message);
-        if (logEntry.Exception != null && message != logEntry.Exception.ToString())
-            textWriter.WriteLine(logEntry.Exception.ToString());
+        StringWriter text = new();
+        text.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        text.Write(' ');
+        text.Write(Severity(level));
+        text.Write(' ');
+        text.WriteLine(message);
+        if (exception != null && message != exception.ToString())
+            text.WriteLine(exception.ToString());
+        return text.ToString();
     }
 
     static string Severity(LogLevel level) => level switch
@@ -33,10 +36,15 @@ public sealed class ServerConsoleFormatter() : ConsoleFormatter(FormatterName)
         _ => "     ",
     };
 
-    /// <summary>A logger factory that writes to the console in this format.</summary>
-    public static ILoggerFactory CreateFactory() =>
+    /// <summary>The console's writer: lines wait on a thread of their own, and when the console does
+    /// not keep up (a pipe nobody reads) they are dropped and counted rather than stopping the server.</summary>
+    public static QueuedLineWriter CreateConsoleWriter(TextWriter? output = null) =>
+        new(output ?? Console.Out, QueuedLines,
+            dropped => Format(LogLevel.Warning, $"{dropped} log lines dropped: the console did not keep up", null));
+
+    /// <summary>A logger factory that writes to <paramref name="console"/> in this format.</summary>
+    public static ILoggerFactory CreateFactory(QueuedLineWriter console) =>
         LoggerFactory.Create(builder => builder
             .SetMinimumLevel(LogLevel.Information)
-            .AddConsole(options => options.FormatterName = FormatterName)
-            .AddConsoleFormatter<ServerConsoleFormatter, ConsoleFormatterOptions>());
+            .AddProvider(new QueuedLoggerProvider(console, Format)));
 }

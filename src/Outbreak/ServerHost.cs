@@ -78,6 +78,7 @@ public sealed class ServerHost
                 port = settings.port,
                 bind = settings.bind,
                 connectionKey = settings.connectionKey,
+                maxConnectionsPerAddress = settings.maxConnectionsPerAddress,
             });
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)

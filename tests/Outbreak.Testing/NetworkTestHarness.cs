@@ -160,10 +160,12 @@ public sealed class NetworkTestHarness : IDisposable
     }
 
     /// <summary>Makes an object from a template on the server (configured by <paramref name="configure"/>
-    /// before it is spawned) and makes it <paramref name="owner"/>'s player object.</summary>
+    /// before it is spawned) and makes it <paramref name="owner"/>'s player object. On a server without an
+    /// authenticator it first waits for the client's hello to authenticate the connection.</summary>
     public GameObject SpawnPlayer(TestClient owner, string templateName, System.Numerics.Vector2 position = default,
                                   Action<GameObject>? configure = null)
     {
+        if (server.authenticator == null) WaitUntil(() => owner.connectionOnServer!.isAuthenticated, $"{owner}'s hello");
         GameObject go = serverWorld.Instantiate(templateName, position);
         configure?.Invoke(go);
         if (!server.AddPlayerForConnection(owner.connectionOnServer!, go))

@@ -29,15 +29,27 @@ internal sealed class FaultCounter
     /// <summary>True if a log line may be written now; otherwise counts it as suppressed.</summary>
     public bool MayLog(double now)
     {
-        if (now - lastLogTime >= 1.0)
+        if (CanLog(now))
         {
-            lastLogTime = now;
-            suppressedSinceLog = 0;
+            Logged(now);
             return true;
         }
-        suppressedSinceLog++;
+        NotLogged();
         return false;
     }
+
+    /// <summary>True if a second has passed since the last line; changes nothing.</summary>
+    public bool CanLog(double now) => now - lastLogTime >= 1.0;
+
+    /// <summary>A line was written now.</summary>
+    public void Logged(double now)
+    {
+        lastLogTime = now;
+        suppressedSinceLog = 0;
+    }
+
+    /// <summary>A line was left out.</summary>
+    public void NotLogged() => suppressedSinceLog++;
 
     void Refill(double now, NetworkServerOptions o)
     {

@@ -3,7 +3,7 @@ namespace Outbreak.Engine.Networking;
 /// <summary>
 /// Moves datagrams between this process and its peers. A transport never calls back into game
 /// code: whatever happens on its own threads is queued, and <see cref="Poll"/> hands the queue to
-/// the world's thread once per tick. Connection ids are the transport's own, unique while connected.
+/// the world's thread once per tick. Connection ids are the transport's own and never given twice.
 /// </summary>
 public interface ITransport : IDisposable
 {
@@ -22,6 +22,10 @@ public interface ITransport : IDisposable
 
     /// <summary>The transport's own round-trip estimate in seconds, or a negative number if it has none.</summary>
     double GetRoundTripTime(int connectionId);
+
+    /// <summary>The remote address of a connection (limits and log lines are kept per address), or
+    /// null when the transport has none, as in memory.</summary>
+    string? GetRemoteAddress(int connectionId) => null;
 }
 
 /// <summary>The server's side: accepts connections once started.</summary>

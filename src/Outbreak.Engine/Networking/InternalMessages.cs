@@ -18,6 +18,10 @@ internal struct SyncMessage;
 /// <summary>netId uint32, component index byte, call index uint16, then the arguments.</summary>
 internal struct RemoteCallMessage;
 
+/// <summary>The client's first message on a new connection, with no body. Without an authenticator
+/// it authenticates the connection, so one that never says hello times out.</summary>
+internal struct HelloMessage;
+
 /// <summary>The sender's network or world time when it sent the ping.</summary>
 internal struct PingMessage
 {
@@ -36,7 +40,7 @@ internal static class InternalMessages
     static readonly object gate = new();
     static bool registered;
 
-    public static ushort spawn, destroy, sync, remoteCall, ping, pong;
+    public static ushort spawn, destroy, sync, remoteCall, hello, ping, pong;
 
     public static void Register()
     {
@@ -47,6 +51,7 @@ internal static class InternalMessages
             destroy = NetworkMessages.Register<DestroyMessage>(static (_, _) => { }, static _ => default);
             sync = NetworkMessages.Register<SyncMessage>(static (_, _) => { }, static _ => default);
             remoteCall = NetworkMessages.Register<RemoteCallMessage>(static (_, _) => { }, static _ => default);
+            hello = NetworkMessages.Register<HelloMessage>(static (_, _) => { }, static _ => default);
             ping = NetworkMessages.Register<PingMessage>(
                 static (w, m) => w.WriteDouble(m.sentAt),
                 static r => new PingMessage { sentAt = r.ReadDouble() });

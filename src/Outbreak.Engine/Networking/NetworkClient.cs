@@ -180,6 +180,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
             case TransportEventKind.Connected:
                 if (connection != null) return;
                 connection = new NetworkConnection(transport, e.connectionId, isOnServer: false) { client = this, connectedAt = world.time };
+                connection.Send(new HelloMessage()); // a server without an authenticator takes it as the handshake
                 onConnected?.Invoke(connection);
                 if (authenticator == null) SetAuthenticated();
                 else authenticator.OnClientAuthenticate(connection);

@@ -24,8 +24,12 @@ public sealed class NetworkConnection
         for (int i = 0; i < batches.Length; i++) batches[i] = new NetworkWriter(1500);
     }
 
-    /// <summary>The transport's id of the connection.</summary>
+    /// <summary>The transport's id of the connection, never given to another connection.</summary>
     public int connectionId { get; }
+
+    /// <summary>Server: the remote address, if the transport has one (UDP); log lines and connection
+    /// limits are kept per address.</summary>
+    public string? address { get; internal set; }
 
     /// <summary>True for the server's end of the connection.</summary>
     public bool isOnServer { get; }
@@ -62,6 +66,7 @@ public sealed class NetworkConnection
     public long datagramsSent { get; private set; }
 
     internal readonly FaultCounter faults = new();
+    internal AddressLog.Entry? addressEntry;
     internal NetworkServer? server;
     internal NetworkClient? client;
 

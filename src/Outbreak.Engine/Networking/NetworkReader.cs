@@ -124,7 +124,7 @@ public sealed class NetworkReader
 
     public T[]? ReadArray<T>()
     {
-        int count = ReadCount();
+        int count = ReadCount(Reader<T>.minimumSize);
         if (count < 0) return null;
         Func<NetworkReader, T> read = Reader<T>.read ?? throw NetworkValueTypes.Missing(typeof(T));
         T[] result = new T[count];
@@ -134,7 +134,7 @@ public sealed class NetworkReader
 
     public List<T>? ReadList<T>()
     {
-        int count = ReadCount();
+        int count = ReadCount(Reader<T>.minimumSize);
         if (count < 0) return null;
         Func<NetworkReader, T> read = Reader<T>.read ?? throw NetworkValueTypes.Missing(typeof(T));
         List<T> result = new(count);
@@ -144,12 +144,16 @@ public sealed class NetworkReader
 
     /// <summary>An element count: -1 for absent, otherwise at most <see cref="MaxArrayCount"/> and at
     /// most the bytes left (every element takes at least one byte), so garbage cannot allocate much.</summary>
-    public int ReadCount()
+    public int ReadCount() => ReadCount(1);
+
+    /// <summary>An element count whose elements take at least <paramref name="minimumElementSize"/>
+    /// bytes each: refused unless the bytes left can hold that many, before anything is allocated.</summary>
+    public int ReadCount(int minimumElementSize)
     {
         int count = ReadInt();
         if (count == -1) return -1;
-        if (count < 0 || count > MaxArrayCount || count > remaining)
-            throw new NetworkReadException($"element count {count} out of range");
+        if (count < 0 || count > MaxArrayCount || (long)count * Math.Max(1, minimumElementSize) > remaining)
+            throw new NetworkReadException($"element count {count} out of range ({remaining} bytes left, at least {Math.Max(1, minimumElementSize)} per element)");
         return count;
     }
 

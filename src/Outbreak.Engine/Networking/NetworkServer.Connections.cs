@@ -18,6 +18,11 @@ public sealed partial class NetworkServer
             {
                 Handle(e);
             }
+            catch (Exception ex)
+            {
+                // Game code in a connect or disconnect handler; the other events still go through.
+                world.ReportException(typeof(NetworkServer), $"handling a {e.kind} event", ex);
+            }
             finally
             {
                 e.Release();
@@ -25,12 +30,21 @@ public sealed partial class NetworkServer
         }
         events.Clear();
         CheckAuthenticationTimeouts();
+        addressLog.Forget(world.time);
     }
 
     void IWorldService.EndFrame()
     {
         if (!active) return;
-        SendDirty();
+        try
+        {
+            SendDirty();
+        }
+        catch (Exception ex)
+        {
+            // A component's serialization failed; pings and the batches still go out.
+            world.ReportException(typeof(NetworkServer), nameof(SendDirty), ex);
+        }
         if (world.time - lastPingTime >= options.pingInterval)
         {
             lastPingTime = world.time;
@@ -47,11 +61,17 @@ public sealed partial class NetworkServer
             case TransportEventKind.Connected:
             {
                 if (connectionsById.ContainsKey(e.connectionId)) return;
-                NetworkConnection c = new(transport, e.connectionId, isOnServer: true) { server = this, connectedAt = world.time };
+                NetworkConnection c = new(transport, e.connectionId, isOnServer: true)
+                {
+                    server = this,
+                    connectedAt = world.time,
+                    address = transport.GetRemoteAddress(e.connectionId),
+                };
+                c.addressEntry = addressLog.Join(c.address, world.time);
                 connectionsById[e.connectionId] = c;
-                onConnected?.Invoke(c);
-                if (authenticator == null) SetAuthenticated(c);
-                else authenticator.OnServerAuthenticate(c);
+                Notify(onConnected, c);
+                // Without an authenticator, the client's hello authenticates the connection (OnHello).
+                if (authenticator != null && c.isConnected) authenticator.OnServerAuthenticate(c);
                 break;
             }
             case TransportEventKind.Disconnected:
@@ -59,6 +79,10 @@ public sealed partial class NetworkServer
                 break;
             case TransportEventKind.Data:
                 if (connectionsById.TryGetValue(e.connectionId, out NetworkConnection? from)) Receive(from, e.payload);
+                break;
+            case TransportEventKind.Refused:
+                if (connectionsById.TryGetValue(e.connectionId, out NetworkConnection? refused)) Fault(refused, e.text ?? "something the transport refused");
+                else if (e.connectionId == 0) LogRefusedConnection(e.address, e.text);
                 break;
         }
     }
@@ -121,22 +145,62 @@ public sealed partial class NetworkServer
     }
 
     /// <summary>Counts a dropped message against <paramref name="connection"/>; logs at most once per
-    /// second per connection; disconnects a connection that keeps doing it.</summary>
+    /// second per connection and within the budget of its address; disconnects a connection that
+    /// keeps doing it.</summary>
     internal void Fault(NetworkConnection connection, string what)
     {
         faultsTotal++;
         double now = world.time;
         int inWindow = connection.faults.Add(now, options.faultWindow);
-        int suppressed = connection.faults.suppressedSinceLog;
-        if (connection.faults.MayLog(now))
-            Log.Warning($"Connection {connection.connectionId}: dropped {what} ({connection.faults.total} dropped so far" +
-                        (suppressed > 0 ? $", {suppressed} not logged" : "") + ")");
+        if (MayLogFault(connection, now, out int notLogged))
+            Log.Warning($"Connection {connection.connectionId}{From(connection)}: dropped {what} ({connection.faults.total} dropped so far" +
+                        (notLogged > 0 ? $", {notLogged} not logged" : "") + ")");
         if (inWindow > options.maxFaults && connection.isConnected)
         {
-            Log.Warning($"Connection {connection.connectionId} disconnected: too many invalid messages");
+            LogFrom(connection, LogSeverity.Warning, $"Connection {connection.connectionId}{From(connection)} disconnected: too many invalid messages");
             Disconnect(connection, "too many invalid messages");
         }
     }
+
+    /// <summary>A fault line may be written: a second has passed since the connection's last one and
+    /// its address has budget left. <paramref name="notLogged"/> is what was left out since.</summary>
+    static bool MayLogFault(NetworkConnection connection, double now, out int notLogged)
+    {
+        notLogged = 0;
+        if (!connection.faults.CanLog(now))
+        {
+            connection.faults.NotLogged();
+            if (connection.addressEntry != null) connection.addressEntry.notLogged++;
+            return false;
+        }
+        if (!AddressLog.MayLog(connection.addressEntry, now))
+        {
+            connection.faults.NotLogged();
+            return false;
+        }
+        notLogged = connection.addressEntry != null ? AddressLog.TakeNotLogged(connection.addressEntry) : connection.faults.suppressedSinceLog;
+        connection.faults.Logged(now);
+        return true;
+    }
+
+    /// <summary>Writes a line that <paramref name="connection"/>'s peer caused, within the log budget
+    /// of its address: every line a remote peer can cause goes through here or <see cref="Fault"/>.</summary>
+    public void LogFrom(NetworkConnection connection, LogSeverity severity, string text)
+    {
+        if (!AddressLog.MayLog(connection.addressEntry, world.time)) return;
+        int notLogged = AddressLog.TakeNotLogged(connection.addressEntry);
+        Log.Write(severity, notLogged > 0 ? $"{text} ({notLogged} lines from {connection.address} not logged)" : text);
+    }
+
+    void LogRefusedConnection(string? address, string? why)
+    {
+        AddressLog.Entry? entry = address == null ? null : addressLog.Find(address, world.time);
+        if (!AddressLog.MayLog(entry, world.time)) return;
+        int notLogged = AddressLog.TakeNotLogged(entry);
+        Log.Warning($"Refused a connection from {address ?? "an unknown address"}: {why}" + (notLogged > 0 ? $" ({notLogged} lines from it not logged)" : ""));
+    }
+
+    static string From(NetworkConnection connection) => connection.address == null ? "" : $" from {connection.address}";
 
     void CheckAuthenticationTimeouts()
     {
@@ -146,7 +210,7 @@ public sealed partial class NetworkServer
         if (late == null) return;
         foreach (NetworkConnection c in late)
         {
-            Log.Info($"Connection {c.connectionId} disconnected: not authenticated in time");
+            LogFrom(c, LogSeverity.Log, $"Connection {c.connectionId}{From(c)} disconnected: not authenticated in time");
             Disconnect(c, "authentication timed out");
         }
     }
@@ -162,11 +226,48 @@ public sealed partial class NetworkServer
     void OnDisconnected(NetworkConnection connection, DisconnectInfo info)
     {
         connection.isConnected = false;
+        addressLog.Leave(connection.addressEntry, world.time);
         foreach (NetworkIdentity id in connection.observingSet) id.observerSet.Remove(connection);
         connection.observingSet.Clear();
-        onDisconnected?.Invoke(connection, info);
+        if (onDisconnected != null)
+        {
+            foreach (Action<NetworkConnection, DisconnectInfo> handler in onDisconnected.GetInvocationList().Cast<Action<NetworkConnection, DisconnectInfo>>())
+            {
+                try
+                {
+                    handler(connection, info);
+                }
+                catch (Exception ex)
+                {
+                    world.ReportException(handler.Method.DeclaringType ?? typeof(NetworkServer), handler.Method.Name, ex);
+                }
+            }
+        }
         if (options.destroyPlayerOnDisconnect && connection.identity != null && GameObject.IsAlive(connection.identity.gameObject))
             Destroy(connection.identity.gameObject);
+    }
+
+    /// <summary>Calls each handler of a connection event; one that throws is reported and the others still run.</summary>
+    void Notify(Action<NetworkConnection>? handlers, NetworkConnection connection)
+    {
+        if (handlers == null) return;
+        foreach (Action<NetworkConnection> handler in handlers.GetInvocationList().Cast<Action<NetworkConnection>>())
+        {
+            try
+            {
+                handler(connection);
+            }
+            catch (Exception ex)
+            {
+                world.ReportException(handler.Method.DeclaringType ?? typeof(NetworkServer), handler.Method.Name, ex);
+            }
+        }
+    }
+
+    void OnHello(NetworkConnection connection, NetworkReader r)
+    {
+        r.ExpectEnd();
+        if (authenticator == null) SetAuthenticated(connection);
     }
 
     void OnPing(NetworkConnection connection, NetworkReader r)

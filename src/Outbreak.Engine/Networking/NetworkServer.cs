@@ -37,6 +37,7 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     readonly NetworkWriter spawnWriter = new(1024);
     readonly NetworkWriter spawnBodyWriter = new(1024);
     readonly NetworkReader reader = new(ReadOnlyMemory<byte>.Empty);
+    readonly AddressLog addressLog;
     uint nextNetId = 1;
     double lastPingTime = double.NegativeInfinity;
 
@@ -46,8 +47,10 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
         this.world = world;
         this.transport = transport;
         this.options = options;
+        addressLog = new AddressLog(options.addressMemory);
         time = new NetworkTime(world, authoritative: true);
         reader.lookup = this;
+        handlers[InternalMessages.hello] = new Handler(OnHello, false);
         handlers[InternalMessages.ping] = new Handler(OnPing, false);
         handlers[InternalMessages.pong] = new Handler(OnPong, false);
         handlers[InternalMessages.remoteCall] = new Handler(OnRemoteCall, true);
@@ -103,6 +106,9 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     /// <summary>Messages dropped as hostile or broken, over all connections.</summary>
     public long faultsTotal { get; private set; }
 
+    /// <summary>Remote addresses remembered for their log budget (see <see cref="NetworkServerOptions.addressMemory"/>).</summary>
+    public int addressesRemembered => addressLog.count;
+
     /// <summary>A connection came up (not yet authenticated).</summary>
     public event Action<NetworkConnection>? onConnected;
 
@@ -145,6 +151,6 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     {
         if (connection.isAuthenticated || !connection.isConnected) return;
         connection.isAuthenticated = true;
-        onAuthenticated?.Invoke(connection);
+        Notify(onAuthenticated, connection);
     }
 }

@@ -12,13 +12,26 @@ public sealed class NetworkServerOptions
     /// <summary>Clients must present this key to connect.</summary>
     public string connectionKey { get; set; } = "outbreak";
 
+    /// <summary>Connections at once, counting those accepted and not yet handled; more are refused.</summary>
     public int maxConnections { get; set; } = 1000;
+
+    /// <summary>Connections at once from one remote address; more from it are refused.</summary>
+    public int maxConnectionsPerAddress { get; set; } = 8;
 
     /// <summary>Seconds between two pings to each connection.</summary>
     public double pingInterval { get; set; } = 2;
 
-    /// <summary>A connection that is not authenticated after this many seconds is disconnected.</summary>
-    public double authenticationTimeout { get; set; } = 30;
+    /// <summary>A connection that is not authenticated after this many seconds is disconnected. Without
+    /// an authenticator a connection is authenticated by the hello its client sends when it comes up.</summary>
+    public double authenticationTimeout { get; set; } = 5;
+
+    /// <summary>A reliable datagram sent in parts that is not complete after this many seconds is
+    /// dropped and counted as a fault. The largest one taken is <see cref="byteBurst"/> bytes.</summary>
+    public double reassemblyTimeout { get; set; } = 10;
+
+    /// <summary>Seconds that the log budget of a remote address outlives its last connection, so that
+    /// reconnecting does not start a fresh budget.</summary>
+    public double addressMemory { get; set; } = 60;
 
     /// <summary>Destroy a connection's player object when the connection ends. Game code that keeps
     /// players in the world for a while after they leave turns this off and destroys them itself.</summary>

@@ -9,16 +9,21 @@ namespace Outbreak.Engine.Networking;
 /// Vector2 and world object references (<see cref="GameObject"/>, <see cref="NetworkIdentity"/>) are
 /// built in; enumerations (one byte), arrays and lists of registered types are derived on first use.
 /// Game code registers its value types once at start-up, before the first object is spawned.
+/// Each type also has a minimum size on the wire (at least one byte); readers of arrays and lists
+/// refuse a count that the bytes left cannot hold before allocating anything.
 /// </summary>
 public static class NetworkValueTypes
 {
-    /// <summary>Registers the layout of <typeparamref name="T"/>; a second registration replaces the first.</summary>
-    public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read)
+    /// <summary>Registers the layout of <typeparamref name="T"/>; a second registration replaces the first.
+    /// <paramref name="minimumSize"/> is the fewest bytes a value of the type takes on the wire.</summary>
+    public static void Register<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read, int minimumSize = 1)
     {
         ArgumentNullException.ThrowIfNull(write);
         ArgumentNullException.ThrowIfNull(read);
+        ArgumentOutOfRangeException.ThrowIfLessThan(minimumSize, 1);
         Writer<T>.write = write;
         Reader<T>.read = read;
+        Reader<T>.minimumSize = minimumSize;
     }
 
     /// <summary>True if values of <paramref name="type"/> can be written and read.</summary>
@@ -36,27 +41,27 @@ public static class NetworkValueTypes
     /// <summary>The built-in layouts by type. Kept in a plain table, filled by this class's own
     /// initialiser, so that no codec's initialiser waits on another's (which could deadlock when two
     /// threads touch two codecs for the first time at once).</summary>
-    static readonly Dictionary<Type, (Delegate write, Delegate read)> builtIns = CreateBuiltIns();
+    static readonly Dictionary<Type, (Delegate write, Delegate read, int minimumSize)> builtIns = CreateBuiltIns();
 
-    static Dictionary<Type, (Delegate write, Delegate read)> CreateBuiltIns()
+    static Dictionary<Type, (Delegate, Delegate, int)> CreateBuiltIns()
     {
-        Dictionary<Type, (Delegate, Delegate)> table = new();
-        void Add<T>(Action<NetworkWriter, T> write, Func<NetworkReader, T> read) => table[typeof(T)] = (write, read);
-        Add<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
-        Add<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
-        Add<short>(static (w, v) => w.WriteShort(v), static r => r.ReadShort());
-        Add<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
-        Add<int>(static (w, v) => w.WriteInt(v), static r => r.ReadInt());
-        Add<uint>(static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
-        Add<long>(static (w, v) => w.WriteLong(v), static r => r.ReadLong());
-        Add<ulong>(static (w, v) => w.WriteULong(v), static r => r.ReadULong());
-        Add<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
-        Add<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
-        Add<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString());
-        Add<Vector2>(static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
-        Add<byte[]?>(static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
-        Add<NetworkIdentity?>(static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
-        Add<GameObject?>(
+        Dictionary<Type, (Delegate, Delegate, int)> table = new();
+        void Add<T>(int minimumSize, Action<NetworkWriter, T> write, Func<NetworkReader, T> read) => table[typeof(T)] = (write, read, minimumSize);
+        Add<byte>(1, static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+        Add<bool>(1, static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+        Add<short>(2, static (w, v) => w.WriteShort(v), static r => r.ReadShort());
+        Add<ushort>(2, static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        Add<int>(4, static (w, v) => w.WriteInt(v), static r => r.ReadInt());
+        Add<uint>(4, static (w, v) => w.WriteUInt(v), static r => r.ReadUInt());
+        Add<long>(8, static (w, v) => w.WriteLong(v), static r => r.ReadLong());
+        Add<ulong>(8, static (w, v) => w.WriteULong(v), static r => r.ReadULong());
+        Add<float>(4, static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+        Add<double>(8, static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+        Add<string?>(4, static (w, v) => w.WriteString(v), static r => r.ReadString());
+        Add<Vector2>(8, static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
+        Add<byte[]?>(4, static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
+        Add<NetworkIdentity?>(4, static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
+        Add<GameObject?>(4,
             static (w, v) => w.WriteUInt(v?.GetComponent<NetworkIdentity>()?.netId ?? 0),
             static r => ReadIdentity(r)?.gameObject);
         return table;
@@ -67,6 +72,9 @@ public static class NetworkValueTypes
 
     internal static Func<NetworkReader, T>? BuiltInReader<T>() =>
         builtIns.TryGetValue(typeof(T), out var codec) ? (Func<NetworkReader, T>)codec.read : null;
+
+    internal static int BuiltInMinimumSize<T>() =>
+        builtIns.TryGetValue(typeof(T), out var codec) ? codec.minimumSize : 1;
 
     static NetworkIdentity? ReadIdentity(NetworkReader r)
     {
@@ -125,6 +133,7 @@ public static class NetworkValueTypes
             if (Writer<TElement>.write == null) return;
             Writer<TElement[]?>.write ??= static (w, v) => w.WriteArray(v);
             Reader<TElement[]?>.read ??= static r => r.ReadArray<TElement>();
+            Reader<TElement[]?>.minimumSize = 4; // the count
         }
     }
 
@@ -135,6 +144,7 @@ public static class NetworkValueTypes
             if (Writer<TElement>.write == null) return;
             Writer<List<TElement>?>.write ??= static (w, v) => w.WriteList(v);
             Reader<List<TElement>?>.read ??= static r => r.ReadList<TElement>();
+            Reader<List<TElement>?>.minimumSize = 4; // the count
         }
     }
 }
@@ -156,9 +166,13 @@ public static class Reader<T>
 {
     public static Func<NetworkReader, T>? read;
 
+    /// <summary>The fewest bytes a value takes on the wire.</summary>
+    public static int minimumSize = 1;
+
     static Reader()
     {
         read = NetworkValueTypes.BuiltInReader<T>();
+        minimumSize = NetworkValueTypes.BuiltInMinimumSize<T>();
         if (read == null) NetworkValueTypes.Derive<T>();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 using LiteNetLib;
@@ -11,8 +12,38 @@ internal static class Udp
 {
     public const int MaxDisconnectTextBytes = 512;
 
-    public static DeliveryMethod Delivery(int channel) =>
-        channel == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+    /// <summary>Largest datagram either side takes in parts: one message of the largest size with its frame.</summary>
+    public const int MaxDatagram = MessageFraming.MaxMessageSize + 16;
+
+    /// <summary>An address as one key whether it arrived over IPv4 or as IPv4 mapped into IPv6.</summary>
+    public static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    /// <summary>A manager with the settings both sides share. The library's own fragmentation is off:
+    /// large reliable datagrams travel as <see cref="ReliableChunks"/>.</summary>
+    public static NetManager Manager(EventBasedNetListener listener, LiteNetLib.Layers.PacketLayerBase? layer = null) =>
+        new(listener, layer)
+        {
+            AutoRecycle = false,
+            IPv6Enabled = true,
+            UnconnectedMessagesEnabled = false,
+            MaxFragmentsCount = 1,
+        };
+
+    public static bool SendUnreliable(NetPeer peer, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            peer.Send(data, DeliveryMethod.Unreliable);
+            return true;
+        }
+        catch (TooBigPacketException)
+        {
+            return false;
+        }
+    }
+
+    public static int MaxPacketSize(NetPeer peer, int channel) =>
+        channel == Channels.Unreliable ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : ReliableChunks.MaxWhole(peer);
 
     public static int Channel(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Channels.Unreliable : Channels.Reliable;
@@ -46,43 +77,78 @@ internal static class Udp
     }
 }
 
-/// <summary>UDP server transport. LiteNetLib's socket thread only queues; events reach the world's
-/// thread in <see cref="Poll"/>.</summary>
+/// <summary>
+/// UDP server transport. LiteNetLib's threads only queue; events reach the world's thread in
+/// <see cref="Poll"/>. Every accepted connection gets an id never used before in this transport, so a
+/// send to a connection that has gone cannot reach the peer that came after it. Connections are
+/// capped in total and per remote address, counting those accepted but not yet polled, so the caps
+/// are exact. Reliable datagrams larger than a packet arrive as <see cref="ReliableChunks"/>, put
+/// together within the byte budget and a time limit; packets of the library's own fragmentation are
+/// dropped before the library sees them and their sender is disconnected. Refusals are queued as
+/// <see cref="TransportEventKind.Refused"/>.
+/// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
+    /// <summary>A connection: the library's peer and what the transport keeps about it.</summary>
+    sealed class Remote(int id, NetPeer peer, IPAddress address, ChunkAssembler assembler)
+    {
+        public readonly int id = id;
+        public readonly NetPeer peer = peer;
+        public readonly IPAddress address = address;
+        public readonly IPEndPoint endPoint = new(peer.Address, peer.Port);
+        public readonly ChunkAssembler assembler = assembler;
+    }
+
     readonly NetworkServerOptions options;
     readonly NetManager manager;
+    readonly LibraryFragmentFilter fragmentFilter = new();
     readonly ConcurrentQueue<TransportEvent> queue = new();
-    readonly ConcurrentDictionary<int, NetPeer> peers = new();
+    readonly ConcurrentDictionary<int, Remote> remotes = new();
+    readonly ConcurrentDictionary<IPEndPoint, Remote> remotesByEndPoint = new();
+    readonly Dictionary<IPAddress, int> connectionsByAddress = new();
+    readonly object gate = new();
+    readonly Action<IPEndPoint, int> reportFragments;
+    readonly int maxDatagram;
+    int lastConnectionId;
+    long lastExpiryCheck;
 
     public UdpServerTransport(NetworkServerOptions options)
     {
         this.options = options;
+        maxDatagram = (int)Math.Clamp(options.byteBurst, 1, Udp.MaxDatagram);
+        reportFragments = ReportFragments;
         EventBasedNetListener listener = new();
-        manager = new NetManager(listener) { AutoRecycle = false, IPv6Enabled = true, UnconnectedMessagesEnabled = false };
-        listener.ConnectionRequestEvent += request =>
-        {
-            if (peers.Count >= options.maxConnections) request.Reject();
-            else request.AcceptIfKey(options.connectionKey);
-        };
+        manager = Udp.Manager(listener, fragmentFilter);
+        listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer =>
         {
-            peers[peer.Id] = peer;
-            queue.Enqueue(TransportEvent.Connected(peer.Id));
+            if (peer.Tag is Remote remote && remotes.ContainsKey(remote.id)) queue.Enqueue(TransportEvent.Connected(remote.id));
         };
         listener.PeerDisconnectedEvent += (peer, info) =>
         {
-            if (peers.TryRemove(peer.Id, out _)) queue.Enqueue(TransportEvent.Disconnected(peer.Id, Udp.Info(info)));
+            if (peer.Tag is Remote remote && Forget(remote)) queue.Enqueue(TransportEvent.Disconnected(remote.id, Udp.Info(info)));
         };
         listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
-            if (peers.ContainsKey(peer.Id)) queue.Enqueue(TransportEvent.Data(peer.Id, reader.GetRemainingBytesSpan(), Udp.Channel(method)));
+            if (peer.Tag is Remote remote && remotes.ContainsKey(remote.id))
+            {
+                if (Udp.Channel(method) == Channels.Unreliable)
+                    queue.Enqueue(TransportEvent.Data(remote.id, reader.GetRemainingBytesSpan(), Channels.Unreliable));
+                else
+                    remote.assembler.Add(reader.GetRemainingBytesSpan(), Stopwatch.GetTimestamp(), queue);
+            }
             reader.Recycle();
         };
     }
 
     /// <summary>The port the socket is bound to.</summary>
     public int localPort => manager.LocalPort;
+
+    /// <summary>Connections accepted and not yet ended.</summary>
+    public int connectionCount => remotes.Count;
+
+    /// <summary>Bytes held for datagrams whose parts are still arriving, over all connections.</summary>
+    public long reassemblyBytes => remotes.Values.Sum(r => (long)r.assembler.held);
 
     public void Start()
     {
@@ -101,43 +167,110 @@ public sealed class UdpServerTransport : IServerTransport
         if (!started) throw new InvalidOperationException($"cannot listen on UDP port {options.port}" + (string.IsNullOrEmpty(options.bind) ? "" : $" of {options.bind}"));
     }
 
-    public void Stop() => manager.Stop(true);
+    public void Stop()
+    {
+        manager.Stop(true);
+        foreach (Remote remote in remotes.Values) Forget(remote);
+    }
 
     public void Poll(List<TransportEvent> events)
     {
         manager.PollEvents();
+        long now = Stopwatch.GetTimestamp();
+        if (now - lastExpiryCheck >= Stopwatch.Frequency / 4)
+        {
+            lastExpiryCheck = now;
+            foreach (Remote remote in remotes.Values) remote.assembler.Expire(now, queue);
+        }
+        fragmentFilter.TakeDrops(reportFragments);
         while (queue.TryDequeue(out TransportEvent e)) events.Add(e);
     }
 
     public bool Send(int connectionId, ReadOnlySpan<byte> data, int channel)
     {
-        if (!peers.TryGetValue(connectionId, out NetPeer? peer)) return false;
-        peer.Send(data, Udp.Delivery(channel));
-        return true;
+        if (!remotes.TryGetValue(connectionId, out Remote? remote)) return false;
+        return channel == Channels.Unreliable ? Udp.SendUnreliable(remote.peer, data) : ReliableChunks.Send(remote.peer, data);
     }
 
     public void Disconnect(int connectionId, string? text = null)
     {
-        if (peers.TryGetValue(connectionId, out NetPeer? peer)) manager.DisconnectPeer(peer, Udp.DisconnectData(text));
+        if (remotes.TryGetValue(connectionId, out Remote? remote)) manager.DisconnectPeer(remote.peer, Udp.DisconnectData(text));
     }
 
     public int GetMaxPacketSize(int connectionId, int channel) =>
-        peers.TryGetValue(connectionId, out NetPeer? peer) ? peer.GetMaxSinglePacketSize(Udp.Delivery(channel)) : 1024;
+        remotes.TryGetValue(connectionId, out Remote? remote) ? Udp.MaxPacketSize(remote.peer, channel) : 1024;
 
     public double GetRoundTripTime(int connectionId) =>
-        peers.TryGetValue(connectionId, out NetPeer? peer) ? peer.RoundTripTime / 1000.0 : -1;
+        remotes.TryGetValue(connectionId, out Remote? remote) ? remote.peer.RoundTripTime / 1000.0 : -1;
+
+    public string? GetRemoteAddress(int connectionId) =>
+        remotes.TryGetValue(connectionId, out Remote? remote) ? remote.address.ToString() : null;
 
     public void Dispose() => Stop();
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        IPAddress address = Udp.Normalize(request.RemoteEndPoint.Address);
+        lock (gate)
+        {
+            int fromAddress = connectionsByAddress.GetValueOrDefault(address);
+            string? refusal = remotes.Count >= options.maxConnections ? "the server is full"
+                : fromAddress >= options.maxConnectionsPerAddress ? "too many connections from this address"
+                : null;
+            if (refusal != null)
+            {
+                request.Reject(Udp.DisconnectData(refusal));
+                queue.Enqueue(TransportEvent.Refused(0, refusal, address.ToString()));
+                return;
+            }
+            NetPeer? peer = request.AcceptIfKey(options.connectionKey);
+            if (peer == null) return; // a wrong key: the library refuses it
+            int id = ++lastConnectionId;
+            Remote remote = new(id, peer, address, new ChunkAssembler(id, maxDatagram, options.reassemblyTimeout));
+            peer.Tag = remote;
+            remotes[id] = remote;
+            remotesByEndPoint[remote.endPoint] = remote;
+            connectionsByAddress[address] = fromAddress + 1;
+        }
+    }
+
+    /// <summary>Ends what the transport keeps about a connection; false if it was already gone.</summary>
+    bool Forget(Remote remote)
+    {
+        lock (gate)
+        {
+            if (!remotes.TryRemove(remote.id, out _)) return false;
+            remotesByEndPoint.TryRemove(KeyValuePair.Create(remote.endPoint, remote));
+            int left = connectionsByAddress.GetValueOrDefault(remote.address) - 1;
+            if (left > 0) connectionsByAddress[remote.address] = left;
+            else connectionsByAddress.Remove(remote.address);
+            remote.assembler.Drop();
+            return true;
+        }
+    }
+
+    /// <summary>A connection that sends the library's fragments is no client of ours: it is refused and closed.</summary>
+    void ReportFragments(IPEndPoint sender, int count)
+    {
+        if (!remotesByEndPoint.TryGetValue(sender, out Remote? remote)) return;
+        queue.Enqueue(TransportEvent.Refused(remote.id, $"{count} LiteNetLib fragment(s), which this server does not take; disconnecting"));
+        manager.DisconnectPeer(remote.peer, Udp.DisconnectData("LiteNetLib fragments are not taken"));
+    }
 }
 
-/// <summary>UDP client transport; its one connection has id 0.</summary>
+/// <summary>UDP client transport; its one connection has id 0. Reliable datagrams larger than a
+/// packet travel as <see cref="ReliableChunks"/> both ways.</summary>
 public sealed class UdpClientTransport : IClientTransport
 {
+    // The server's datagrams may be as large as a message can be; its parts get this long to arrive.
+    const double ReassemblyTimeout = 30;
+
     readonly string host;
     readonly int port;
     readonly string connectionKey;
     readonly NetManager manager;
     readonly ConcurrentQueue<TransportEvent> queue = new();
+    readonly ChunkAssembler assembler = new(0, Udp.MaxDatagram, ReassemblyTimeout);
     volatile NetPeer? peer;
 
     public UdpClientTransport(string host, int port, string connectionKey = "outbreak")
@@ -146,7 +279,7 @@ public sealed class UdpClientTransport : IClientTransport
         this.port = port;
         this.connectionKey = connectionKey;
         EventBasedNetListener listener = new();
-        manager = new NetManager(listener) { AutoRecycle = false, IPv6Enabled = true, UnconnectedMessagesEnabled = false };
+        manager = Udp.Manager(listener);
         listener.PeerConnectedEvent += p =>
         {
             peer = p;
@@ -155,11 +288,15 @@ public sealed class UdpClientTransport : IClientTransport
         listener.PeerDisconnectedEvent += (_, info) =>
         {
             peer = null;
+            assembler.Drop();
             queue.Enqueue(TransportEvent.Disconnected(0, Udp.Info(info)));
         };
         listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
-            queue.Enqueue(TransportEvent.Data(0, reader.GetRemainingBytesSpan(), Udp.Channel(method)));
+            if (Udp.Channel(method) == Channels.Unreliable)
+                queue.Enqueue(TransportEvent.Data(0, reader.GetRemainingBytesSpan(), Channels.Unreliable));
+            else
+                assembler.Add(reader.GetRemainingBytesSpan(), Stopwatch.GetTimestamp(), queue);
             reader.Recycle();
         };
     }
@@ -174,6 +311,7 @@ public sealed class UdpClientTransport : IClientTransport
     public void Poll(List<TransportEvent> events)
     {
         manager.PollEvents();
+        assembler.Expire(Stopwatch.GetTimestamp(), queue);
         while (queue.TryDequeue(out TransportEvent e)) events.Add(e);
     }
 
@@ -181,8 +319,7 @@ public sealed class UdpClientTransport : IClientTransport
     {
         NetPeer? p = peer;
         if (p == null) return false;
-        p.Send(data, Udp.Delivery(channel));
-        return true;
+        return channel == Channels.Unreliable ? Udp.SendUnreliable(p, data) : ReliableChunks.Send(p, data);
     }
 
     public void Disconnect(int connectionId, string? text = null)
@@ -191,7 +328,11 @@ public sealed class UdpClientTransport : IClientTransport
         if (p != null) manager.DisconnectPeer(p, Udp.DisconnectData(text));
     }
 
-    public int GetMaxPacketSize(int connectionId, int channel) => peer?.GetMaxSinglePacketSize(Udp.Delivery(channel)) ?? 1024;
+    public int GetMaxPacketSize(int connectionId, int channel)
+    {
+        NetPeer? p = peer;
+        return p != null ? Udp.MaxPacketSize(p, channel) : 1024;
+    }
 
     public double GetRoundTripTime(int connectionId) => peer != null ? peer.RoundTripTime / 1000.0 : -1;
 

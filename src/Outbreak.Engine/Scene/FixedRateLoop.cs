@@ -4,7 +4,8 @@ namespace Outbreak.Engine.Scene;
 
 /// <summary>
 /// Runs a world at a fixed tick rate on the calling thread until cancelled. Cancellation is seen
-/// between ticks, so the tick in progress always finishes.
+/// between ticks, so the tick in progress always finishes. A tick that throws is reported through
+/// <see cref="World.ReportException"/> and the loop goes on with the next one.
 /// </summary>
 public sealed class FixedRateLoop
 {
@@ -30,8 +31,7 @@ public sealed class FixedRateLoop
         long next = Stopwatch.GetTimestamp();
         while (!token.IsCancellationRequested)
         {
-            world.Step(interval);
-            afterTick?.Invoke(world);
+            Tick(interval);
             ticks++;
             next += intervalTicks;
             long now = Stopwatch.GetTimestamp();
@@ -39,6 +39,19 @@ public sealed class FixedRateLoop
             long waitTicks = next - now;
             if (waitTicks > 0)
                 token.WaitHandle.WaitOne(TimeSpan.FromSeconds((double)waitTicks / Stopwatch.Frequency));
+        }
+    }
+
+    void Tick(float interval)
+    {
+        try
+        {
+            world.Step(interval);
+            afterTick?.Invoke(world);
+        }
+        catch (Exception e)
+        {
+            world.ReportException(typeof(FixedRateLoop), "Tick", e);
         }
     }
 }

@@ -3,7 +3,8 @@ namespace Outbreak.Engine.Scene;
 /// <summary>
 /// The world's timers, run once per frame after Update, in order of due time (ties in order of
 /// creation). A repeating timer that fell behind by several intervals runs once per interval it
-/// missed, so a timer that counts seconds never loses any.
+/// missed, so a timer that counts seconds never loses any. A timer that throws is reported through
+/// <see cref="World.ReportException"/> and keeps its schedule.
 /// </summary>
 public sealed class TimerQueue
 {
@@ -39,7 +40,7 @@ public sealed class TimerQueue
         {
             queue.Dequeue();
             if (handle.cancelled || handle.owner is { destroyed: true }) continue;
-            handle.action();
+            Run(handle);
             if (handle.interval <= 0 || handle.cancelled) continue;
             handle.nextTime += handle.interval;
             runs ??= new();
@@ -51,5 +52,18 @@ public sealed class TimerQueue
         }
         if (again != null)
             foreach (TimerHandle h in again) queue.Enqueue(h, (h.nextTime, created++));
+    }
+
+    /// <summary>Runs a timer's action; an exception is reported and a repeating timer stays scheduled.</summary>
+    void Run(TimerHandle handle)
+    {
+        try
+        {
+            handle.action();
+        }
+        catch (Exception e)
+        {
+            world.ReportException(handle.owner?.GetType() ?? typeof(TimerQueue), "timer " + handle.action.Method.Name, e);
+        }
     }
 }

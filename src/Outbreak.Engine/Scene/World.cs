@@ -7,6 +7,8 @@ namespace Outbreak.Engine.Scene;
 /// services' BeginFrame, Start of new components, fixed physics steps (FixedUpdate, then services'
 /// FixedStep), Update, timers, LateUpdate, end-of-frame destruction, services' EndFrame.
 /// Destruction requested during a frame happens at its end, so iterating while destroying is safe.
+/// An exception from a component, a timer or a service is logged (see <see cref="ReportException"/>)
+/// and the frame goes on with the next call.
 /// </summary>
 public sealed class World
 {
@@ -22,6 +24,7 @@ public sealed class World
     // Indexed loops over the services: a service may be added during a frame (the first collider adds physics).
     readonly List<IWorldService> serviceList = new();
     readonly Dictionary<Type, IWorldService> servicesByType = new();
+    readonly FrameExceptionLog exceptionLog = new();
     int constructionDepth;
     double fixedAccumulator;
     bool removedComponentsThisFrame;
@@ -64,6 +67,11 @@ public sealed class World
     public event Action<GameObject>? objectMoved;
 
     internal void RaiseObjectMoved(GameObject go) => objectMoved?.Invoke(go);
+
+    /// <summary>Logs an exception that <paramref name="method"/> of <paramref name="source"/> threw
+    /// during a frame: the first of each type and method with its stack trace, later ones throttled.</summary>
+    public void ReportException(Type source, string method, Exception exception) =>
+        exceptionLog.Report(source, method, exception, time);
 
     // ---- services ---------------------------------------------------------------------------
 
@@ -185,7 +193,7 @@ public sealed class World
             time += deltaTime;
             frameCount++;
 
-            for (int i = 0; i < serviceList.Count; i++) serviceList[i].BeginFrame();
+            for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.BeginFrame);
             RunPendingStarts();
 
             fixedAccumulator += deltaTime;
@@ -194,31 +202,68 @@ public sealed class World
             {
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
-                ForEachRunning(static c => c.FixedUpdate());
-                for (int i = 0; i < serviceList.Count; i++) serviceList[i].FixedStep(fixedDeltaTime);
+                ForEachRunning(static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+                for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.FixedStep);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
-            ForEachRunning(static c => c.Update());
+            ForEachRunning(static c => c.Update(), nameof(Component.Update));
             timers.RunDue();
-            ForEachRunning(static c => c.LateUpdate());
+            ForEachRunning(static c => c.LateUpdate(), nameof(Component.LateUpdate));
         }
         finally
         {
             inFrame = false;
         }
         FlushDestroyed();
-        for (int i = 0; i < serviceList.Count; i++) serviceList[i].EndFrame();
+        for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.EndFrame);
     }
 
-    void ForEachRunning(Action<Component> call)
+    enum ServiceCall
+    {
+        BeginFrame,
+        FixedStep,
+        EndFrame,
+    }
+
+    void RunService(IWorldService service, ServiceCall call)
+    {
+        try
+        {
+            switch (call)
+            {
+                case ServiceCall.BeginFrame: service.BeginFrame(); break;
+                case ServiceCall.FixedStep: service.FixedStep(fixedDeltaTime); break;
+                default: service.EndFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(service.GetType(), call.ToString(), e);
+        }
+    }
+
+    void ForEachRunning(Action<Component> call, string method)
     {
         // Components added during the pass wait for their Start and the next frame.
         int count = componentList.Count;
         for (int i = 0; i < count && i < componentList.Count; i++)
         {
             Component c = componentList[i];
-            if (c.started && c.isActiveAndEnabled) call(c);
+            if (c.started && c.isActiveAndEnabled) Run(c, call, method);
+        }
+    }
+
+    /// <summary>One lifecycle call of a component; an exception is reported and goes no further.</summary>
+    void Run(Component c, Action<Component> call, string method)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            ReportException(c.GetType(), method, e);
         }
     }
 
@@ -234,7 +279,7 @@ public sealed class World
                 if (c.destroyed || c.started) continue;
                 if (!c.isActiveAndEnabled) continue; // starts when enabled
                 c.started = true;
-                c.Start();
+                Run(c, static c => c.Start(), nameof(Component.Start));
             }
         }
     }
@@ -321,7 +366,7 @@ public sealed class World
         {
             if (c.destroyed || !c.enableNotified) continue;
             c.enableNotified = false;
-            c.OnDisable();
+            Run(c, static c => c.OnDisable(), nameof(Component.OnDisable));
         }
     }
 
@@ -340,9 +385,9 @@ public sealed class World
         if (c.enableNotified)
         {
             c.enableNotified = false;
-            c.OnDisable();
+            Run(c, static c => c.OnDisable(), nameof(Component.OnDisable));
         }
-        if (c.awoken) c.OnDestroy();
+        if (c.awoken) Run(c, static c => c.OnDestroy(), nameof(Component.OnDestroy));
         c.destroyed = true;
         c.gameObject.RemoveComponent(c);
         removedComponentsThisFrame = true;

@@ -42,6 +42,7 @@ public class CommandLineTests
     [InlineData("--tick-rate must be a whole number from 1 to 1000, not '1001'", "server", "--tick-rate", "1001")]
     [InlineData("--tick-rate must be a whole number from 1 to 1000, not '2.5'", "server", "--tick-rate", "2.5")]
     [InlineData("--bind must be an IP address, not 'localhost:1'", "server", "--bind", "localhost:1")]
+    [InlineData("--max-connections-per-address must be a whole number from 1 to 1000, not '0'", "server", "--max-connections-per-address", "0")]
     [InlineData("--connection-key must not be empty", "server", "--connection-key", "")]
     [InlineData("Unrecognized command or argument '--colour'", "server", "--colour")]
     [InlineData("Unrecognized command or argument 'serve'", "serve")]

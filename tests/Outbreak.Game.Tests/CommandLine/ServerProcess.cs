@@ -7,7 +7,8 @@ namespace Outbreak.Game.Tests.CommandLine;
 
 /// <summary>
 /// The real `outbreak server` executable in a child process, with a fresh data and content folder,
-/// its output collected line by line. Disposing kills it if it still runs and removes the folders.
+/// its output collected line by line (or, with <c>readOutput</c> false, left unread in its pipe until
+/// <see cref="StartReadingOutput"/>). Disposing kills it if it still runs and removes the folders.
 /// </summary>
 sealed class ServerProcess : IDisposable
 {
@@ -19,7 +20,7 @@ sealed class ServerProcess : IDisposable
     readonly string folder = Path.Combine(Path.GetTempPath(), "outbreak-server-" + Guid.NewGuid().ToString("N"));
     readonly Process process;
 
-    public ServerProcess()
+    public ServerProcess(bool readOutput = true, params string[] extraArguments)
     {
         dataDirectory = Path.Combine(folder, "data");
         string content = Path.Combine(folder, "content");
@@ -33,14 +34,34 @@ sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "outbreak.dll"), "server",
-                                          "--data-dir", dataDirectory, "--port", port.ToString(), "--content", content])
+                                          "--data-dir", dataDirectory, "--port", port.ToString(), "--content", content, .. extraArguments])
             start.ArgumentList.Add(arg);
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => output.Add(e.Data);
         process.ErrorDataReceived += (_, e) => output.Add(e.Data == null ? null : "stderr: " + e.Data);
         process.Start();
-        process.BeginOutputReadLine();
+        if (readOutput) StartReadingOutput();
         process.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts collecting the standard output (once).</summary>
+    public void StartReadingOutput()
+    {
+        if (readingOutput) return;
+        readingOutput = true;
+        process.BeginOutputReadLine();
+    }
+
+    bool readingOutput;
+
+    /// <summary>The operating system's process id.</summary>
+    public int processId => process.Id;
+
+    /// <summary>A size line of /proc/PID/status in bytes, e.g. "VmRSS" (resident now) or "VmHWM" (the peak).</summary>
+    public long MemoryBytes(string field)
+    {
+        string line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith(field + ":", StringComparison.Ordinal));
+        return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
     public string dataDirectory { get; }
