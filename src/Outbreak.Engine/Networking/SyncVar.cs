@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Outbreak.Engine.Networking;
 
 /// <summary>
@@ -12,7 +14,8 @@ public sealed class SyncVar<T> : SyncObject
 
     T current;
 
-    public SyncVar(T initial = default!) => current = initial;
+    public SyncVar(T initial = default!, [CallerFilePath] string declaredInFile = "", [CallerLineNumber] int declaredAtLine = 0)
+        : base(declaredInFile, declaredAtLine) => current = initial;
 
     /// <summary>Client: raised with (old, new) when a received update changes the value.</summary>
     public event Action<T, T>? onChanged;
