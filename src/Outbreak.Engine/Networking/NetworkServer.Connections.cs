@@ -63,63 +63,6 @@ public sealed partial class NetworkServer
         }
     }
 
-    /// <summary>The receive path of one datagram from <paramref name="connection"/>. Never throws.</summary>
-    internal void Receive(NetworkConnection connection, ReadOnlyMemory<byte> datagram)
-    {
-        if (!connection.isConnected) return;
-        connection.bytesReceived += datagram.Length;
-        double now = world.time;
-        if (!connection.faults.TakeBytes(now, datagram.Length, options))
-        {
-            Fault(connection, "datagram over the byte budget");
-            return;
-        }
-        NetworkReader framing = new(datagram);
-        while (framing.remaining > 0 && connection.isConnected)
-        {
-            ushort id;
-            ReadOnlyMemory<byte> body;
-            try
-            {
-                (id, body) = MessageFraming.Next(framing);
-            }
-            catch (NetworkReadException ex)
-            {
-                Fault(connection, "broken frame: " + ex.Message);
-                return;
-            }
-            if (!connection.faults.TakeMessage(now, options))
-            {
-                Fault(connection, "message over the flood budget");
-                continue;
-            }
-            if (!handlers.TryGetValue(id, out Handler handler))
-            {
-                Fault(connection, $"unknown message type {id}");
-                continue;
-            }
-            if (handler.requireAuthentication && !connection.isAuthenticated)
-            {
-                Fault(connection, $"message {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} before authentication");
-                continue;
-            }
-            reader.SetData(body);
-            try
-            {
-                handler.invoke(connection, reader);
-            }
-            catch (NetworkReadException ex)
-            {
-                Fault(connection, $"malformed {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()}: {ex.Message}");
-            }
-            catch (Exception ex)
-            {
-                Fault(connection, $"{NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} handler failed");
-                Log.Exception(ex);
-            }
-        }
-    }
-
     /// <summary>Counts a dropped message against <paramref name="connection"/>; logs at most once per
     /// second per connection; disconnects a connection that keeps doing it.</summary>
     internal void Fault(NetworkConnection connection, string what)
