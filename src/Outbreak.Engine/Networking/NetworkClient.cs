@@ -80,6 +80,9 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
 
     public IReadOnlyDictionary<uint, NetworkIdentity> spawned => spawnedById;
 
+    /// <summary>The object references of the replicas, by the net id each names.</summary>
+    internal ObjectReferences references { get; } = new();
+
     public DisconnectInfo? disconnectInfo { get; private set; }
 
     public event Action<NetworkConnection>? onConnected;
@@ -187,6 +190,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
         active = false;
         disconnectInfo = info;
         if (connection != null) connection.isConnected = false;
+        references.Clear(); // every replica goes: no reference is resolved or cleared one by one
         foreach (NetworkIdentity identity in spawnedById.Values.ToArray()) DestroyReplica(identity);
         spawnedById.Clear();
         localPlayer = null;
@@ -271,7 +275,11 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
         }
         catch
         {
-            if (identity != null) identity.isClient = false;
+            if (identity != null)
+            {
+                references.Forget(identity);
+                identity.isClient = false;
+            }
             world.Destroy(go);
             throw;
         }
@@ -280,6 +288,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
         foreach (NetworkBehaviour b in identity.behaviourArray) b.OnStartClient();
         if (identity.isLocalPlayer)
             foreach (NetworkBehaviour b in identity.behaviourArray) b.OnStartLocalPlayer();
+        references.Arrived(identity);
     }
 
     void ReadComponent(NetworkReader r, NetworkBehaviour b, bool initial)
@@ -315,6 +324,8 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
                 Log.Exception(ex);
             }
         }
+        references.Forget(identity);
+        references.Left(identity);
         identity.isClient = false;
         if (GameObject.IsAlive(identity.gameObject)) world.Destroy(identity.gameObject);
     }
