@@ -21,9 +21,8 @@ public sealed class SyncVar<T> : SyncObject, IObjectReference
 
     T current;
 
-    // Client, object references only: the net id last received and the index that follows it.
+    // Client, object references only: the net id last received.
     uint referencedNetId;
-    ObjectReferences? followedBy;
 
     public SyncVar(T initial = default!, [CallerFilePath] string declaredInFile = "", [CallerLineNumber] int declaredAtLine = 0)
         : base(declaredInFile, declaredAtLine) => current = initial;
@@ -83,8 +82,7 @@ public sealed class SyncVar<T> : SyncObject, IObjectReference
     /// <summary>On a client's replica, has the client's <see cref="ObjectReferences"/> follow <paramref name="netId"/>.</summary>
     void Follow(uint netId)
     {
-        followedBy ??= owner is { isReplica: true } ? owner.identity!.client?.references : null;
-        followedBy?.Follow(this, referencedNetId, netId);
+        if (owner is { isReplica: true, identity.client: { } client }) client.references.Follow(this, referencedNetId, netId);
         referencedNetId = netId;
     }
 
