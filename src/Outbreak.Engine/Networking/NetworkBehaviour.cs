@@ -1,5 +1,3 @@
-using System.Reflection;
-using Outbreak.Engine.Logging;
 using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Networking;
@@ -7,7 +5,8 @@ namespace Outbreak.Engine.Networking;
 /// <summary>
 /// Base of networked components. Declare replicated state as readonly field objects
 /// (<c>public readonly SyncVar&lt;int&gt; level = new(1);</c>, <see cref="SyncList{T}"/>,
-/// <see cref="SyncDictionary{TKey,TValue}"/>); declaration order (base class first) is the wire order.
+/// <see cref="SyncDictionary{TKey,TValue}"/>); declaration order (base class first) is the wire order,
+/// so each class declares them all in one file (a partial class split over files is refused).
 /// Declare remote calls as methods marked <see cref="CommandAttribute"/>, <see cref="ClientRpcAttribute"/>
 /// or <see cref="TargetRpcAttribute"/> and send them with <c>Command(CmdUseSkill, index, direction)</c>,
 /// <c>Rpc(RpcOnDamageReceived, amount, type)</c> or <c>TargetRpc(TargetMsgInfo, text)</c>.
@@ -17,7 +16,7 @@ namespace Outbreak.Engine.Networking;
 /// client's own player object, OnStartLocalPlayer; Start before the object's first frame (on either
 /// side after the calls above); OnStopServer / OnStopClient when it is unspawned or destroyed.
 /// </summary>
-public abstract class NetworkBehaviour : Component
+public abstract partial class NetworkBehaviour : Component
 {
     internal readonly SyncObject[] syncObjects;
     readonly NetworkBehaviourType typeInfo;
@@ -42,6 +41,7 @@ public abstract class NetworkBehaviour : Component
             so.index = i;
             syncObjects[i] = so;
         }
+        typeInfo.CheckDeclaredInOneFile(syncObjects);
     }
 
     /// <summary>Least time between two updates of this component to clients, in seconds.</summary>
@@ -150,274 +150,5 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Client-only guard, like <see cref="ServerActive"/>.</summary>
     protected bool ClientActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Client(world, GetType(), member);
 
-    // ---- remote calls ------------------------------------------------------------------------
-
-    NetworkWriter? BeginCall(Delegate method, RemoteCallKind kind, out RemoteCall? call)
-    {
-        MethodInfo info = method.Method;
-        call = typeInfo.Find(info);
-        if (call == null || call.kind != kind || method.Target != this)
-            throw new InvalidOperationException($"{info.Name} is not a {RemoteCall.KindLabel(kind)} of this {GetType().Name}");
-        NetworkIdentity? id = identity ?? GetComponent<NetworkIdentity>();
-        if (kind == RemoteCallKind.Command)
-        {
-            if (id?.isClient != true || !isClient)
-            {
-                if (isServer) Log.Warning(call.WrongRole(onServer: true));
-                return null;
-            }
-            if (!id.isOwned)
-            {
-                Log.Warning($"Command {call.name} called on an object this client does not own.");
-                return null;
-            }
-            return id.client!.BeginCall(id, componentIndex, call.index);
-        }
-        if (id?.isServer != true || !isServer)
-        {
-            if (isClient) Log.Warning(call.WrongRole(onServer: false));
-            return null;
-        }
-        return id.server!.BeginCall(id, componentIndex, call.index);
-    }
-
-    void EndCall(RemoteCall call, NetworkWriter writer)
-    {
-        NetworkIdentity id = identity!;
-        if (call.kind == RemoteCallKind.Command) id.client!.EndCommand(writer, call.channel);
-        else id.server!.EndCall(id, writer, call.channel, ownerOnly: call.kind == RemoteCallKind.TargetRpc);
-    }
-
-    internal RemoteCall? GetCall(ushort index) => index < typeInfo.calls.Length ? typeInfo.calls[index] : null;
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command(Action method)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1>(Action<T1> method, T1 a1)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the owning client to the server.</summary>
-    protected void Command<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.Command, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        w.Write(a6);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc(Action method)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1>(Action<T1> method, T1 a1)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to every observer.</summary>
-    protected void Rpc<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.ClientRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        w.Write(a6);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc(Action method)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1>(Action<T1> method, T1 a1)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1, T2>(Action<T1, T2> method, T1 a1, T2 a2)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1, T2, T3>(Action<T1, T2, T3> method, T1 a1, T2 a2, T3 a3)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1, T2, T3, T4>(Action<T1, T2, T3, T4> method, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        EndCall(call!, w);
-    }
-
-    /// <summary>Sends a call from the server to the owning client.</summary>
-    protected void TargetRpc<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> method, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
-    {
-        NetworkWriter? w = BeginCall(method, RemoteCallKind.TargetRpc, out RemoteCall? call);
-        if (w == null) return;
-        w.Write(a1);
-        w.Write(a2);
-        w.Write(a3);
-        w.Write(a4);
-        w.Write(a5);
-        w.Write(a6);
-        EndCall(call!, w);
-    }
+    // The sending side of remote calls is in NetworkBehaviour.RemoteCalls.cs.
 }

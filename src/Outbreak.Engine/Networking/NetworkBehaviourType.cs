@@ -4,30 +4,6 @@ using System.Reflection;
 
 namespace Outbreak.Engine.Networking;
 
-/// <summary>One remote call of a component type.</summary>
-internal sealed class RemoteCall
-{
-    public required string name { get; init; }
-    public required RemoteCallKind kind { get; init; }
-    public required int channel { get; init; }
-    public required ushort index { get; init; }
-    public required Type[] parameterTypes { get; init; }
-
-    /// <summary>Reads every argument, checks nothing is left over, then calls the method.</summary>
-    public required Action<NetworkBehaviour, NetworkReader> invoke { get; init; }
-
-    /// <summary>The text logged when the call runs or is sent on the wrong side, e.g.
-    /// "RPC RpcOnDamageReceived called on server.".</summary>
-    public string WrongRole(bool onServer) => $"{KindLabel(kind)} {name} called on {(onServer ? "server" : "client")}.";
-
-    public static string KindLabel(RemoteCallKind kind) => kind switch
-    {
-        RemoteCallKind.Command => "Command",
-        RemoteCallKind.ClientRpc => "RPC",
-        _ => "TargetRPC",
-    };
-}
-
 /// <summary>
 /// What the networking layer knows about a component type, discovered by reflection once per type:
 /// its replicated field objects in declaration order (base class first) and its remote calls, each
@@ -35,11 +11,10 @@ internal sealed class RemoteCall
 /// </summary>
 internal sealed class NetworkBehaviourType
 {
-    const int MaxArguments = 6;
-
     static readonly ConcurrentDictionary<Type, NetworkBehaviourType> cache = new();
 
     readonly ConcurrentDictionary<IntPtr, RemoteCall?> byMethodHandle = new();
+    volatile bool declarationsChecked;
 
     NetworkBehaviourType(Type type)
     {
@@ -50,6 +25,7 @@ internal sealed class NetworkBehaviourType
 
         List<Func<NetworkBehaviour, SyncObject?>> getters = new();
         List<string> names = new();
+        List<Type> declaringTypes = new();
         List<(MethodInfo method, RemoteCallKind kind, int channel)> found = new();
         foreach (Type t in chain)
         {
@@ -61,6 +37,7 @@ internal sealed class NetworkBehaviourType
                     throw new InvalidOperationException($"{t.Name}.{field.Name}: replicated fields must be declared readonly");
                 getters.Add(CompileGetter(field));
                 names.Add(field.Name);
+                declaringTypes.Add(t);
             }
             foreach (MethodInfo method in t.GetMethods(declared))
             {
@@ -72,15 +49,17 @@ internal sealed class NetworkBehaviourType
         if (getters.Count > 64) throw new InvalidOperationException($"{type.Name} declares more than 64 replicated fields");
         syncObjectGetters = getters.ToArray();
         syncObjectNames = names.ToArray();
+        syncObjectDeclaringTypes = declaringTypes.ToArray();
 
         found.Sort((a, b) => string.CompareOrdinal(a.method.Name, b.method.Name));
         List<RemoteCall> list = new();
+        NullabilityInfoContext nullability = new();
         for (int i = 0; i < found.Count; i++)
         {
             (MethodInfo method, RemoteCallKind kind, int channel) = found[i];
             if (i > 0 && found[i - 1].method.Name == method.Name)
                 throw new InvalidOperationException($"{type.Name}: remote call {method.Name} is declared twice; remote calls cannot be overloaded");
-            list.Add(Build(method, kind, channel, (ushort)i));
+            list.Add(Build(method, kind, channel, (ushort)i, nullability));
         }
         calls = list.ToArray();
     }
@@ -91,9 +70,34 @@ internal sealed class NetworkBehaviourType
 
     public string[] syncObjectNames { get; }
 
+    /// <summary>The class of the chain that declares each field object.</summary>
+    public Type[] syncObjectDeclaringTypes { get; }
+
     public RemoteCall[] calls { get; }
 
     public static NetworkBehaviourType Of(Type type) => cache.GetOrAdd(type, static t => new NetworkBehaviourType(t));
+
+    /// <summary>
+    /// Refuses the type if one of its classes declares replicated members in more than one source
+    /// file (a partial class): the wire order is the declaration order, and across files that is the
+    /// order the compiler happens to read them in. Checked once per type, on the field objects of its
+    /// first instance, which know where they were declared.
+    /// </summary>
+    public void CheckDeclaredInOneFile(SyncObject[] fieldObjects)
+    {
+        if (declarationsChecked) return;
+        foreach (IGrouping<Type, int> members in Enumerable.Range(0, fieldObjects.Length).GroupBy(i => syncObjectDeclaringTypes[i]))
+        {
+            List<IGrouping<string, int>> files = members.GroupBy(i => fieldObjects[i].declaredInFile).ToList();
+            if (files.Count < 2) continue;
+            string where = string.Join("; ", files.Select(file =>
+                string.Join(", ", file.Select(i => $"{syncObjectNames[i]} (line {fieldObjects[i].declaredAtLine})")) + " in " + file.Key));
+            throw new InvalidOperationException(
+                $"{members.Key.Name} declares replicated members in more than one file, so their wire order would depend on " +
+                $"the order the files are compiled in: {where}. Declare them all in one file.");
+        }
+        declarationsChecked = true;
+    }
 
     /// <summary>The remote call behind a method group, or null if the method is not one.</summary>
     public RemoteCall? Find(MethodInfo method) =>
@@ -121,7 +125,7 @@ internal sealed class NetworkBehaviourType
         return Expression.Lambda<Func<NetworkBehaviour, SyncObject?>>(body, p).Compile();
     }
 
-    RemoteCall Build(MethodInfo method, RemoteCallKind kind, int channel, ushort index)
+    RemoteCall Build(MethodInfo method, RemoteCallKind kind, int channel, ushort index, NullabilityInfoContext nullability)
     {
         string prefix = kind switch { RemoteCallKind.Command => "Cmd", RemoteCallKind.ClientRpc => "Rpc", _ => "Target" };
         if (!method.Name.StartsWith(prefix, StringComparison.Ordinal))
@@ -133,139 +137,14 @@ internal sealed class NetworkBehaviourType
         if (channel is < 0 or >= Channels.Count)
             throw new InvalidOperationException($"{type.Name}.{method.Name}: unknown channel {channel}");
         Type[] parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (parameters.Length > MaxArguments)
-            throw new InvalidOperationException($"{type.Name}.{method.Name}: at most {MaxArguments} arguments");
+        if (parameters.Length > RemoteCallInvokers.MaxArguments)
+            throw new InvalidOperationException($"{type.Name}.{method.Name}: at most {RemoteCallInvokers.MaxArguments} arguments");
         foreach (Type p in parameters)
         {
             if (p.IsByRef) throw new InvalidOperationException($"{type.Name}.{method.Name}: ref and out arguments cannot travel");
             if (!NetworkValueTypes.IsRegistered(p))
                 throw new InvalidOperationException($"{type.Name}.{method.Name}: no network writer and reader registered for argument type {p.FullName}");
         }
-        Type[] generic = new Type[parameters.Length + 1];
-        generic[0] = method.DeclaringType!;
-        parameters.CopyTo(generic, 1);
-        Type invokerType = parameters.Length switch
-        {
-            0 => typeof(Invoker<>),
-            1 => typeof(Invoker<,>),
-            2 => typeof(Invoker<,,>),
-            3 => typeof(Invoker<,,,>),
-            4 => typeof(Invoker<,,,,>),
-            5 => typeof(Invoker<,,,,,>),
-            _ => typeof(Invoker<,,,,,,>),
-        };
-        MethodInfo create = invokerType.MakeGenericType(generic).GetMethod("Create", BindingFlags.Public | BindingFlags.Static)!;
-        var invoke = (Action<NetworkBehaviour, NetworkReader>)create.Invoke(null, [method])!;
-        return new RemoteCall { name = method.Name, kind = kind, channel = channel, index = index, parameterTypes = parameters, invoke = invoke };
-    }
-
-    // One class per argument count: an open delegate to the method, fed by the registered readers.
-
-    static class Invoker<TB> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB>>();
-            return (b, r) => { r.ExpectEnd(); d((TB)b); };
-        }
-    }
-
-    static class Invoker<TB, T1> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                r.ExpectEnd();
-                d((TB)b, a1);
-            };
-        }
-    }
-
-    static class Invoker<TB, T1, T2> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1, T2>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                T2 a2 = r.Read<T2>();
-                r.ExpectEnd();
-                d((TB)b, a1, a2);
-            };
-        }
-    }
-
-    static class Invoker<TB, T1, T2, T3> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1, T2, T3>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                T2 a2 = r.Read<T2>();
-                T3 a3 = r.Read<T3>();
-                r.ExpectEnd();
-                d((TB)b, a1, a2, a3);
-            };
-        }
-    }
-
-    static class Invoker<TB, T1, T2, T3, T4> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1, T2, T3, T4>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                T2 a2 = r.Read<T2>();
-                T3 a3 = r.Read<T3>();
-                T4 a4 = r.Read<T4>();
-                r.ExpectEnd();
-                d((TB)b, a1, a2, a3, a4);
-            };
-        }
-    }
-
-    static class Invoker<TB, T1, T2, T3, T4, T5> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1, T2, T3, T4, T5>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                T2 a2 = r.Read<T2>();
-                T3 a3 = r.Read<T3>();
-                T4 a4 = r.Read<T4>();
-                T5 a5 = r.Read<T5>();
-                r.ExpectEnd();
-                d((TB)b, a1, a2, a3, a4, a5);
-            };
-        }
-    }
-
-    static class Invoker<TB, T1, T2, T3, T4, T5, T6> where TB : NetworkBehaviour
-    {
-        public static Action<NetworkBehaviour, NetworkReader> Create(MethodInfo m)
-        {
-            var d = m.CreateDelegate<Action<TB, T1, T2, T3, T4, T5, T6>>();
-            return (b, r) =>
-            {
-                T1 a1 = r.Read<T1>();
-                T2 a2 = r.Read<T2>();
-                T3 a3 = r.Read<T3>();
-                T4 a4 = r.Read<T4>();
-                T5 a5 = r.Read<T5>();
-                T6 a6 = r.Read<T6>();
-                r.ExpectEnd();
-                d((TB)b, a1, a2, a3, a4, a5, a6);
-            };
-        }
+        return new RemoteCall(method, kind, channel, index, nullability);
     }
 }

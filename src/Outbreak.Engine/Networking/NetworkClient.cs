@@ -10,20 +10,13 @@ namespace Outbreak.Engine.Networking;
 /// calls and the game's own messages; in EndFrame it pings and flushes its batch. The client world
 /// never shares an object with the server world.
 /// </summary>
-public sealed class NetworkClient : IWorldService, INetworkObjectLookup
+public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessageReceiver
 {
-    readonly struct Handler(Action<NetworkReader> invoke, bool requireAuthentication)
-    {
-        public readonly Action<NetworkReader> invoke = invoke;
-        public readonly bool requireAuthentication = requireAuthentication;
-    }
-
     readonly IClientTransport transport;
     readonly Dictionary<uint, NetworkIdentity> spawnedById = new();
-    readonly Dictionary<ushort, Handler> handlers = new();
+    readonly MessageDispatch messages;
     readonly List<TransportEvent> events = new();
     readonly NetworkWriter callWriter = new(256);
-    readonly NetworkReader reader = new(ReadOnlyMemory<byte>.Empty);
     readonly NetworkReader componentReader = new(ReadOnlyMemory<byte>.Empty);
     double lastPingTime = double.NegativeInfinity;
     double lastWarningTime = double.NegativeInfinity;
@@ -35,14 +28,14 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
         this.transport = transport;
         this.options = options;
         time = new NetworkTime(world, authoritative: false);
-        reader.lookup = this;
         componentReader.lookup = this;
-        handlers[InternalMessages.spawn] = new Handler(OnSpawn, true);
-        handlers[InternalMessages.destroy] = new Handler(OnDestroyMessage, true);
-        handlers[InternalMessages.sync] = new Handler(OnSync, true);
-        handlers[InternalMessages.remoteCall] = new Handler(OnRemoteCall, true);
-        handlers[InternalMessages.ping] = new Handler(OnPing, false);
-        handlers[InternalMessages.pong] = new Handler(OnPong, false);
+        messages = new MessageDispatch(this, this);
+        messages.Handle(InternalMessages.spawn, (_, r) => OnSpawn(r), true);
+        messages.Handle(InternalMessages.destroy, (_, r) => OnDestroyMessage(r), true);
+        messages.Handle(InternalMessages.sync, (_, r) => OnSync(r), true);
+        messages.Handle(InternalMessages.remoteCall, (_, r) => OnRemoteCall(r), true);
+        messages.Handle(InternalMessages.ping, (_, r) => OnPing(r), false);
+        messages.Handle(InternalMessages.pong, (_, r) => OnPong(r), false);
     }
 
     /// <summary>Connects over UDP to <paramref name="host"/>:<paramref name="port"/> and adds the client to the world.</summary>
@@ -87,6 +80,9 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
 
     public IReadOnlyDictionary<uint, NetworkIdentity> spawned => spawnedById;
 
+    /// <summary>The object references of the replicas, by the net id each names.</summary>
+    internal ObjectReferences references { get; } = new();
+
     public DisconnectInfo? disconnectInfo { get; private set; }
 
     public event Action<NetworkConnection>? onConnected;
@@ -102,15 +98,10 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
     public void RegisterHandler<T>(Action<T> handler, bool requireAuthentication = true)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        handlers[NetworkMessages.IdOf<T>()] = new Handler(r =>
-        {
-            T message = r.Read<T>();
-            r.ExpectEnd();
-            handler(message);
-        }, requireAuthentication);
+        messages.Handle<T>((_, message) => handler(message), requireAuthentication);
     }
 
-    public void UnregisterHandler<T>() => handlers.Remove(NetworkMessages.IdOf<T>());
+    public void UnregisterHandler<T>() => messages.Remove(NetworkMessages.IdOf<T>());
 
     /// <summary>Queues a message to the server.</summary>
     public void Send<T>(T message, int channel = Channels.Reliable) => connection?.Send(message, channel);
@@ -189,7 +180,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
                 OnDisconnected(e.disconnect);
                 break;
             case TransportEventKind.Data:
-                if (connection != null) Receive(e.payload);
+                if (connection != null) Receive(connection, e.payload);
                 break;
         }
     }
@@ -200,54 +191,26 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
         active = false;
         disconnectInfo = info;
         if (connection != null) connection.isConnected = false;
+        references.Clear(); // every replica goes: no reference is resolved or cleared one by one
         foreach (NetworkIdentity identity in spawnedById.Values.ToArray()) DestroyReplica(identity);
         spawnedById.Clear();
         localPlayer = null;
         onDisconnected?.Invoke(info);
     }
 
-    void Receive(ReadOnlyMemory<byte> datagram)
+    void Receive(NetworkConnection from, ReadOnlyMemory<byte> datagram)
     {
-        connection!.bytesReceived += datagram.Length;
-        NetworkReader framing = new(datagram);
-        while (framing.remaining > 0 && active)
-        {
-            ushort id;
-            ReadOnlyMemory<byte> body;
-            try
-            {
-                (id, body) = MessageFraming.Next(framing);
-            }
-            catch (NetworkReadException ex)
-            {
-                Warn("broken frame from the server: " + ex.Message);
-                return;
-            }
-            if (!handlers.TryGetValue(id, out Handler handler))
-            {
-                Warn($"unknown message type {id} from the server");
-                continue;
-            }
-            if (handler.requireAuthentication && !connection.isAuthenticated)
-            {
-                Warn($"message {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} before authentication");
-                continue;
-            }
-            reader.SetData(body);
-            try
-            {
-                handler.invoke(reader);
-            }
-            catch (NetworkReadException ex)
-            {
-                Warn($"malformed {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} from the server: {ex.Message}");
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
+        from.bytesReceived += datagram.Length;
+        messages.Receive(from, datagram);
     }
+
+    bool IMessageReceiver.Receives(NetworkConnection connection) => active;
+
+    bool IMessageReceiver.TakeMessage(NetworkConnection connection) => true;
+
+    void IMessageReceiver.Drop(NetworkConnection connection, string what) => Warn(what);
+
+    void IMessageReceiver.Fail(NetworkConnection connection, string what, Exception exception) => Log.Exception(exception);
 
     void Warn(string text)
     {
@@ -313,7 +276,11 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
         }
         catch
         {
-            if (identity != null) identity.isClient = false;
+            if (identity != null)
+            {
+                references.Forget(identity);
+                identity.isClient = false;
+            }
             world.Destroy(go);
             throw;
         }
@@ -322,6 +289,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
         foreach (NetworkBehaviour b in identity.behaviourArray) b.OnStartClient();
         if (identity.isLocalPlayer)
             foreach (NetworkBehaviour b in identity.behaviourArray) b.OnStartLocalPlayer();
+        references.Arrived(identity);
     }
 
     void ReadComponent(NetworkReader r, NetworkBehaviour b, bool initial)
@@ -357,6 +325,8 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup
                 Log.Exception(ex);
             }
         }
+        references.Forget(identity);
+        references.Left(identity);
         identity.isClient = false;
         if (GameObject.IsAlive(identity.gameObject)) world.Destroy(identity.gameObject);
     }

@@ -1,5 +1,3 @@
-using Outbreak.Engine.Logging;
-
 namespace Outbreak.Engine.Networking;
 
 public sealed partial class NetworkServer
@@ -52,8 +50,7 @@ public sealed partial class NetworkServer
         }
         if (call.kind != RemoteCallKind.Command)
         {
-            Log.Warning(call.WrongRole(onServer: true));
-            Fault(connection, $"{call.name} sent to the server");
+            Fault(connection, $"{call.name} sent to the server: {call.WrongRole(onServer: true)}");
             return;
         }
         if (identity.connectionToClient != connection)
@@ -61,6 +58,13 @@ public sealed partial class NetworkServer
             Fault(connection, $"command {call.name} on {identity}, which it does not own");
             return;
         }
-        call.invoke(b, r);
+        try
+        {
+            call.invoke(b, r);
+        }
+        catch (Exception ex) when (ex is not NetworkReadException)
+        {
+            HandlerFailed(connection, $"command {call.name} on {identity}", ex);
+        }
     }
 }

@@ -87,72 +87,16 @@ public sealed partial class NetworkServer
         }
     }
 
-    /// <summary>The receive path of one datagram from <paramref name="connection"/>. Never throws.</summary>
-    internal void Receive(NetworkConnection connection, ReadOnlyMemory<byte> datagram)
-    {
-        if (!connection.isConnected) return;
-        connection.bytesReceived += datagram.Length;
-        double now = world.time;
-        if (!connection.faults.TakeBytes(now, datagram.Length, options))
-        {
-            Fault(connection, "datagram over the byte budget");
-            return;
-        }
-        NetworkReader framing = new(datagram);
-        while (framing.remaining > 0 && connection.isConnected)
-        {
-            ushort id;
-            ReadOnlyMemory<byte> body;
-            try
-            {
-                (id, body) = MessageFraming.Next(framing);
-            }
-            catch (NetworkReadException ex)
-            {
-                Fault(connection, "broken frame: " + ex.Message);
-                return;
-            }
-            if (!connection.faults.TakeMessage(now, options))
-            {
-                Fault(connection, "message over the flood budget");
-                continue;
-            }
-            if (!handlers.TryGetValue(id, out Handler handler))
-            {
-                Fault(connection, $"unknown message type {id}");
-                continue;
-            }
-            if (handler.requireAuthentication && !connection.isAuthenticated)
-            {
-                Fault(connection, $"message {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} before authentication");
-                continue;
-            }
-            reader.SetData(body);
-            try
-            {
-                handler.invoke(connection, reader);
-            }
-            catch (NetworkReadException ex)
-            {
-                Fault(connection, $"malformed {NetworkMessages.TypeOf(id)?.Name ?? id.ToString()}: {ex.Message}");
-            }
-            catch (Exception ex)
-            {
-                Fault(connection, $"{NetworkMessages.TypeOf(id)?.Name ?? id.ToString()} handler failed");
-                Log.Exception(ex);
-            }
-        }
-    }
-
     /// <summary>Counts a dropped message against <paramref name="connection"/>; logs at most once per
     /// second per connection and within the budget of its address; disconnects a connection that
-    /// keeps doing it.</summary>
-    internal void Fault(NetworkConnection connection, string what)
+    /// keeps doing it. True when the fault's line was written.</summary>
+    internal bool Fault(NetworkConnection connection, string what)
     {
         faultsTotal++;
         double now = world.time;
         int inWindow = connection.faults.Add(now, options.faultWindow);
-        if (MayLogFault(connection, now, out int notLogged))
+        bool logged = MayLogFault(connection, now, out int notLogged);
+        if (logged)
             Log.Warning($"Connection {connection.connectionId}{From(connection)}: dropped {what} ({connection.faults.total} dropped so far" +
                         (notLogged > 0 ? $", {notLogged} not logged" : "") + ")");
         if (inWindow > options.maxFaults && connection.isConnected)
@@ -160,6 +104,7 @@ public sealed partial class NetworkServer
             LogFrom(connection, LogSeverity.Warning, $"Connection {connection.connectionId}{From(connection)} disconnected: too many invalid messages");
             Disconnect(connection, "too many invalid messages");
         }
+        return logged;
     }
 
     /// <summary>A fault line may be written: a second has passed since the connection's last one and

@@ -17,16 +17,10 @@ namespace Outbreak.Engine.Networking;
 /// </summary>
 public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
 {
-    readonly struct Handler(Action<NetworkConnection, NetworkReader> invoke, bool requireAuthentication)
-    {
-        public readonly Action<NetworkConnection, NetworkReader> invoke = invoke;
-        public readonly bool requireAuthentication = requireAuthentication;
-    }
-
     readonly IServerTransport transport;
     readonly Dictionary<int, NetworkConnection> connectionsById = new();
     readonly Dictionary<uint, NetworkIdentity> spawnedById = new();
-    readonly Dictionary<ushort, Handler> handlers = new();
+    readonly MessageDispatch messages;
     readonly List<TransportEvent> events = new();
     readonly List<NetworkIdentity> dirty = new();
     readonly HashSet<NetworkConnection> rebuildScratch = new();
@@ -36,7 +30,6 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     readonly NetworkWriter componentWriter = new(256);
     readonly NetworkWriter spawnWriter = new(1024);
     readonly NetworkWriter spawnBodyWriter = new(1024);
-    readonly NetworkReader reader = new(ReadOnlyMemory<byte>.Empty);
     readonly AddressLog addressLog;
     uint nextNetId = 1;
     double lastPingTime = double.NegativeInfinity;
@@ -49,11 +42,11 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
         this.options = options;
         addressLog = new AddressLog(options.addressMemory);
         time = new NetworkTime(world, authoritative: true);
-        reader.lookup = this;
-        handlers[InternalMessages.hello] = new Handler(OnHello, false);
-        handlers[InternalMessages.ping] = new Handler(OnPing, false);
-        handlers[InternalMessages.pong] = new Handler(OnPong, false);
-        handlers[InternalMessages.remoteCall] = new Handler(OnRemoteCall, true);
+        messages = new MessageDispatch(this, this);
+        messages.Handle(InternalMessages.hello, OnHello, false);
+        messages.Handle(InternalMessages.ping, OnPing, false);
+        messages.Handle(InternalMessages.pong, OnPong, false);
+        messages.Handle(InternalMessages.remoteCall, OnRemoteCall, true);
     }
 
     /// <summary>Starts a UDP server on <see cref="NetworkServerOptions.port"/> and adds it to the world.</summary>
@@ -124,18 +117,10 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
 
     /// <summary>Handles message <typeparamref name="T"/> from clients. With
     /// <paramref name="requireAuthentication"/> false it is accepted before authentication too.</summary>
-    public void RegisterHandler<T>(Action<NetworkConnection, T> handler, bool requireAuthentication = true)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        handlers[NetworkMessages.IdOf<T>()] = new Handler((c, r) =>
-        {
-            T message = r.Read<T>();
-            r.ExpectEnd();
-            handler(c, message);
-        }, requireAuthentication);
-    }
+    public void RegisterHandler<T>(Action<NetworkConnection, T> handler, bool requireAuthentication = true) =>
+        messages.Handle(handler, requireAuthentication);
 
-    public void UnregisterHandler<T>() => handlers.Remove(NetworkMessages.IdOf<T>());
+    public void UnregisterHandler<T>() => messages.Remove(NetworkMessages.IdOf<T>());
 
     /// <summary>Sends a message to every authenticated connection.</summary>
     public void SendToAll<T>(T message, int channel = Channels.Reliable)

@@ -60,10 +60,8 @@ public static class NetworkValueTypes
         Add<string?>(4, static (w, v) => w.WriteString(v), static r => r.ReadString());
         Add<Vector2>(8, static (w, v) => w.WriteVector2(v), static r => r.ReadVector2());
         Add<byte[]?>(4, static (w, v) => w.WriteByteArray(v), static r => r.ReadByteArray());
-        Add<NetworkIdentity?>(4, static (w, v) => w.WriteUInt(v != null ? v.netId : 0), static r => ReadIdentity(r));
-        Add<GameObject?>(4,
-            static (w, v) => w.WriteUInt(v?.GetComponent<NetworkIdentity>()?.netId ?? 0),
-            static r => ReadIdentity(r)?.gameObject);
+        Add<NetworkIdentity?>(4, static (w, v) => ObjectReference.Write(w, ObjectReference.NetIdOf(v)), static r => ObjectReference.Read(r));
+        Add<GameObject?>(4, static (w, v) => ObjectReference.Write(w, ObjectReference.NetIdOf(v)), static r => ObjectReference.Read(r)?.gameObject);
         return table;
     }
 
@@ -75,14 +73,6 @@ public static class NetworkValueTypes
 
     internal static int BuiltInMinimumSize<T>() =>
         builtIns.TryGetValue(typeof(T), out var codec) ? codec.minimumSize : 1;
-
-    static NetworkIdentity? ReadIdentity(NetworkReader r)
-    {
-        uint id = r.ReadUInt();
-        if (id == 0) return null;
-        NetworkIdentity? found = r.lookup?.FindIdentity(id);
-        return found != null && GameObject.IsAlive(found.gameObject) ? found : null;
-    }
 
     /// <summary>Derives codecs for enumerations, arrays and lists of registered types.</summary>
     internal static void Derive<T>()

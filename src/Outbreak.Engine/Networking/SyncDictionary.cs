@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Outbreak.Engine.Networking;
 
@@ -23,6 +24,11 @@ public sealed class SyncDictionary<TKey, TValue> : SyncObject, IDictionary<TKey,
 
     readonly Dictionary<TKey, TValue> items = new();
     readonly List<(SyncDictionaryOperation op, TKey key, TValue value)> changes = new();
+
+    public SyncDictionary([CallerFilePath] string declaredInFile = "", [CallerLineNumber] int declaredAtLine = 0)
+        : base(declaredInFile, declaredAtLine)
+    {
+    }
 
     /// <summary>Client: raised per received operation with (operation, key, old value, new value).</summary>
     public event Action<SyncDictionaryOperation, TKey, TValue, TValue>? onChange;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Outbreak.Engine.Networking;
 
@@ -23,6 +24,11 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
 
     readonly List<T> items = new();
     readonly List<(SyncListOperation op, int index, T item)> changes = new();
+
+    public SyncList([CallerFilePath] string declaredInFile = "", [CallerLineNumber] int declaredAtLine = 0)
+        : base(declaredInFile, declaredAtLine)
+    {
+    }
 
     /// <summary>Client: raised per received operation with (operation, index, old item, new item).
     /// Add and Insert have no old item; RemoveAt has no new item; Clear has index 0 and neither.</summary>

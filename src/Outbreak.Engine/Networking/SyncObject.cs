@@ -6,11 +6,26 @@ namespace Outbreak.Engine.Networking;
 /// A change made on the server marks it changed; the networking layer writes what changed (a delta)
 /// at the component's next synchronisation and the full state when an object is spawned for a client.
 /// On a client the replica applies what arrives and raises its change callbacks.
+///
+/// Each one records where it was declared (the constructors' caller file and line), so that a
+/// component whose replicated members are spread over several files of a partial class, where
+/// their order would depend on the order the compiler reads the files, is refused.
 /// </summary>
 public abstract class SyncObject
 {
     internal NetworkBehaviour? owner;
     internal int index;
+
+    protected SyncObject(string declaredInFile, int declaredAtLine)
+    {
+        this.declaredInFile = declaredInFile;
+        this.declaredAtLine = declaredAtLine;
+    }
+
+    /// <summary>The source file of the declaration (the caller of the constructor).</summary>
+    internal string declaredInFile { get; }
+
+    internal int declaredAtLine { get; }
 
     /// <summary>False on a client's replica: local edits there are not recorded as changes.</summary>
     protected bool recordsChanges => owner == null || !owner.isReplica;

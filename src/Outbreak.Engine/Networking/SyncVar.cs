@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Outbreak.Engine.Networking;
 
 /// <summary>
@@ -5,14 +7,25 @@ namespace Outbreak.Engine.Networking;
 /// <see cref="value"/> (or read through the implicit conversion). Assigning a different value on the
 /// server marks the field changed; assigning an equal value does nothing. On a client,
 /// <see cref="onChanged"/> runs with the old and new value when an update changes it.
+///
+/// A field of a world object (<c>SyncVar&lt;GameObject?&gt;</c>, <c>SyncVar&lt;NetworkIdentity?&gt;</c>)
+/// travels as the object's net id. On a client it keeps that net id while the object is not there
+/// (not spawned on this client yet, or out of its sight): it reads as none until the object is
+/// spawned, then as the object, and as none again once the object is gone; <see cref="onChanged"/>
+/// runs each time (see <see cref="ObjectReferences"/>).
 /// </summary>
-public sealed class SyncVar<T> : SyncObject
+public sealed class SyncVar<T> : SyncObject, IObjectReference
 {
     static readonly EqualityComparer<T> comparer = EqualityComparer<T>.Default;
+    static readonly bool isObjectReference = ObjectReference.Is(typeof(T));
 
     T current;
 
-    public SyncVar(T initial = default!) => current = initial;
+    // Client, object references only: the net id last received.
+    uint referencedNetId;
+
+    public SyncVar(T initial = default!, [CallerFilePath] string declaredInFile = "", [CallerLineNumber] int declaredAtLine = 0)
+        : base(declaredInFile, declaredAtLine) => current = initial;
 
     /// <summary>Client: raised with (old, new) when a received update changes the value.</summary>
     public event Action<T, T>? onChanged;
@@ -25,6 +38,7 @@ public sealed class SyncVar<T> : SyncObject
             if (comparer.Equals(current, value)) return;
             current = value;
             if (recordsChanges) MarkChanged();
+            else if (isObjectReference) Follow(ObjectReference.NetIdOf(value));
         }
     }
 
@@ -34,18 +48,51 @@ public sealed class SyncVar<T> : SyncObject
 
     public override void WriteDelta(NetworkWriter writer) => writer.Write(current);
 
-    public override void ReadFull(NetworkReader reader) => current = reader.Read<T>();
+    public override void ReadFull(NetworkReader reader)
+    {
+        if (isObjectReference) ReadReference(reader, notify: false);
+        else current = reader.Read<T>();
+    }
 
     public override void ReadDelta(NetworkReader reader)
     {
-        T received = reader.Read<T>();
-        if (comparer.Equals(current, received)) return;
-        T old = current;
-        current = received;
-        onChanged?.Invoke(old, received);
+        if (isObjectReference) ReadReference(reader, notify: true);
+        else Receive(reader.Read<T>(), notify: true);
     }
 
     public override void ClearChanges() { }
 
     public override string ToString() => current?.ToString() ?? "";
+
+    void Receive(T received, bool notify)
+    {
+        if (comparer.Equals(current, received)) return;
+        T old = current;
+        current = received;
+        if (notify) onChanged?.Invoke(old, received);
+    }
+
+    void ReadReference(NetworkReader reader, bool notify)
+    {
+        uint netId = ObjectReference.ReadNetId(reader);
+        Follow(netId);
+        Receive(ObjectReference.As<T>(ObjectReference.Find(reader.lookup, netId)), notify);
+    }
+
+    /// <summary>On a client's replica, has the client's <see cref="ObjectReferences"/> follow <paramref name="netId"/>.</summary>
+    void Follow(uint netId)
+    {
+        if (owner is { isReplica: true, identity.client: { } client }) client.references.Follow(this, referencedNetId, netId);
+        referencedNetId = netId;
+    }
+
+    uint IObjectReference.netId => referencedNetId;
+
+    void IObjectReference.Resolve(NetworkIdentity? identity)
+    {
+        if (owner is { destroyed: true }) return;
+        Receive(ObjectReference.As<T>(identity), notify: true);
+    }
+
+    void IObjectReference.StopFollowing() => Follow(0);
 }

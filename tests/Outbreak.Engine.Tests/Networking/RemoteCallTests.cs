@@ -109,7 +109,9 @@ public sealed class RemoteCallTests : IDisposable
         // The server sends a command call to a client.
         h.clients[0].connectionOnServer!.SendFramed(RawCall(netId, 0, CallIndex("CmdSetLevel"), w => w.WriteInt(3)), Channels.Reliable);
         h.Step(3);
-        Assert.Contains("RPC RpcHit called on server.", log.messages);
+        // On the server the text is part of the connection's (throttled) fault line.
+        Assert.Contains(log.messages, m => m.StartsWith($"Connection {h.clients[0].connectionOnServer!.connectionId}: dropped", StringComparison.Ordinal)
+                                           && m.Contains("RPC RpcHit called on server.", StringComparison.Ordinal));
         Assert.Contains("Command CmdSetLevel called on client.", log.messages);
         Assert.DoesNotContain(p0.GetComponent<Stats>()!.events, e => e.StartsWith("RpcHit", StringComparison.Ordinal));
         Assert.Equal(1, r0OfP0.level.value);
