@@ -125,7 +125,7 @@ public sealed class SyncDictionary<TKey, TValue> : SyncObject, IDictionary<TKey,
 
     public override void ReadFull(NetworkReader reader)
     {
-        int count = reader.ReadCount();
+        int count = reader.ReadCount(Reader<TKey>.minimumSize + Reader<TValue>.minimumSize);
         if (count < 0) throw new NetworkReadException("absent dictionary");
         Dictionary<TKey, TValue> received = new(count);
         for (int i = 0; i < count; i++)

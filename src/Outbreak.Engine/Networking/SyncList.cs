@@ -116,7 +116,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
 
     public override void ReadFull(NetworkReader reader)
     {
-        int count = reader.ReadCount();
+        int count = reader.ReadCount(Reader<T>.minimumSize);
         if (count < 0) throw new NetworkReadException("absent list");
         List<T> received = new(count);
         for (int i = 0; i < count; i++) received.Add(reader.Read<T>());

@@ -19,7 +19,7 @@ public static class QuestValueTypes
         {
             if (registered) return;
             registered = true;
-            NetworkValueTypes.Register<Quest>(WriteQuest, ReadQuest);
+            NetworkValueTypes.Register<Quest>(WriteQuest, ReadQuest, minimumSize: 4 + 4 + 1);
         }
     }
 

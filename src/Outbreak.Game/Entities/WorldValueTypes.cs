@@ -17,7 +17,11 @@ namespace Outbreak.Game.Entities;
 /// </summary>
 public static class WorldValueTypes
 {
+    /// <summary>The bytes of an item on the wire: hash, summoned reference, health, level, experience.</summary>
+    const int ItemBytes = 4 + 4 + 4 + 4 + 8;
+
     static readonly object gate = new();
+
     static bool registered;
 
     public static void Register()
@@ -26,10 +30,10 @@ public static class WorldValueTypes
         {
             if (registered) return;
             registered = true;
-            NetworkValueTypes.Register<Skill>(WriteSkill, ReadSkill);
-            NetworkValueTypes.Register<Buff>(WriteBuff, ReadBuff);
-            NetworkValueTypes.Register<Item>(WriteItem, ReadItem);
-            NetworkValueTypes.Register<ItemSlot>(WriteItemSlot, ReadItemSlot);
+            NetworkValueTypes.Register<Skill>(WriteSkill, ReadSkill, minimumSize: 4 + 4 + 8 + 8);
+            NetworkValueTypes.Register<Buff>(WriteBuff, ReadBuff, minimumSize: 4 + 4 + 8);
+            NetworkValueTypes.Register<Item>(WriteItem, ReadItem, minimumSize: ItemBytes);
+            NetworkValueTypes.Register<ItemSlot>(WriteItemSlot, ReadItemSlot, minimumSize: ItemBytes + 4);
             NetworkValueTypes.Register<DamageType>(static (w, v) => w.WriteByte((byte)v), ReadDamageType);
         }
     }

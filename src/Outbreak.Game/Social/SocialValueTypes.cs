@@ -25,9 +25,9 @@ public static class SocialValueTypes
         {
             if (registered) return;
             registered = true;
-            NetworkValueTypes.Register<GuildMember>(WriteGuildMember, ReadGuildMember);
-            NetworkValueTypes.Register<Guild>(WriteGuild, ReadGuild);
-            NetworkValueTypes.Register<Party>(WriteParty, ReadParty);
+            NetworkValueTypes.Register<GuildMember>(WriteGuildMember, ReadGuildMember, minimumSize: 4 + 4 + 1 + 1);
+            NetworkValueTypes.Register<Guild>(WriteGuild, ReadGuild, minimumSize: 4 + 4 + 4);
+            NetworkValueTypes.Register<Party>(WriteParty, ReadParty, minimumSize: 4 + 4 + 1 + 1);
         }
     }
 

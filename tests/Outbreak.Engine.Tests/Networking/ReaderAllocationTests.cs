@@ -36,6 +36,8 @@ public class ReaderAllocationTests
         { "List<double>", r => r.ReadList<double>() },
         { "Wide[]", r => r.ReadArray<Wide>() },
         { "List<List<int>>", r => r.ReadList<List<int>?>() },
+        { "SyncList<Wide>", r => { new SyncList<Wide>().ReadFull(r); return null; } },
+        { "SyncDictionary<int, Wide>", r => { new SyncDictionary<int, Wide>().ReadFull(r); return null; } },
     };
 
     [Theory]

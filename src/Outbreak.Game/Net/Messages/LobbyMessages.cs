@@ -31,7 +31,7 @@ public static class LobbyMessages
         {
             if (registered) return;
             WorldValueTypes.Register();
-            NetworkValueTypes.Register<CharacterPreview>(WriteCharacterPreview, ReadCharacterPreview);
+            NetworkValueTypes.Register<CharacterPreview>(WriteCharacterPreview, ReadCharacterPreview, minimumSize: 4 + 4 + 4);
             NetworkMessages.Register<LoginMsg>(
                 static (w, m) =>
                 {
