@@ -47,6 +47,7 @@ public sealed partial class Player
     {
         PlayerRegistry.Of(world).localPlayer = this;
         avatarCamera?.SetActive(true);
+        LoadSkillbar();
         RaiseOnStartLocalPlayer();
     }
 
@@ -81,6 +82,7 @@ public sealed partial class Player
         }
         if (isLocalPlayer)
         {
+            SaveSkillbar();
             if (indicator != null) world.Destroy(indicator);
             PlayerRegistry registry = PlayerRegistry.Of(world);
             if (registry.localPlayer == this) registry.localPlayer = null;
@@ -97,10 +99,12 @@ public sealed partial class Player
 
     // ---- client -------------------------------------------------------------------------------
 
-    /// <summary>Client: the input handling of the current state; the controls come with the client.</summary>
+    /// <summary>Client: the local player's walk into skill range while idle or moving; the rest of
+    /// the input handling comes with the client's controls.</summary>
     protected override void UpdateClient()
     {
         if (!ClientActive()) return;
+        if (isLocalPlayer && IsIdleOrMoving(state)) UpdateWalkToCast();
     }
 
     /// <summary>The stun overlay, the character name and the guild name in brackets.</summary>

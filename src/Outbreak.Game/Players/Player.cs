@@ -166,6 +166,16 @@ public sealed partial class Player : Entity, IMonsterPrey
     [NotConfigurable] public Vector3 pendingVelocity;
     [NotConfigurable] public bool pendingVelocityValid;
 
+    /// <summary>Clients: the sprites each equipment location shows, by location name; an empty list
+    /// shows nothing. Kept up to date from the equipment (see RefreshLocation).</summary>
+    [NotConfigurable] public readonly Dictionary<string, IReadOnlyList<string>> locationSprites = new(StringComparer.Ordinal);
+
+    /// <summary>Server: when a refused command was last logged (at most one line per second).</summary>
+    double lastRefusalLogTime = double.NegativeInfinity;
+
+    /// <summary>The equipment slots' required categories as the item definitions read them.</summary>
+    IReadOnlyList<string>? requiredCategories;
+
     // ---- replicated state, in wire order (after Entity's) --------------------------------------
 
     public readonly SyncVar<int> _strength = new(0);
