@@ -82,13 +82,20 @@ public sealed partial class Player
         }
         if (isLocalPlayer)
         {
-            SaveSkillbar();
             if (indicator != null) world.Destroy(indicator);
             PlayerRegistry registry = PlayerRegistry.Of(world);
             if (registry.localPlayer == this) registry.localPlayer = null;
         }
         if (onlinePlayers.TryGetValue(name, out Player? registered) && registered == this) onlinePlayers.Remove(name);
         RaiseOnDestroy();
+    }
+
+    /// <summary>Clients: the object leaves this client (while it still counts as a client object,
+    /// unlike in <see cref="OnDestroy"/>); the local player keeps its skill bar.</summary>
+    public override void OnStopClient()
+    {
+        base.OnStopClient();
+        if (isLocalPlayer) SaveSkillbar();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
