@@ -5,7 +5,7 @@ namespace Outbreak.Bench;
 public static class Program
 {
     /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
-    /// "monsters [--monsters M] [--clients N] [--ticks T]" the monster load;
+    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players]" the monster load;
     /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
     public static void Main(string[] args)
     {
