@@ -30,6 +30,8 @@ public sealed partial class Player
     {
         if (LootableTarget() is not { } monster) return;
         long gold = monster.gold;
+        // The members near the looter include the looter itself; none at all only without a network
+        // identity, and then the looter takes everything.
         List<Player> members = party.partyId > 0 && party.shareGold ? GetPartyMembersInProximity() : [];
         if (members.Count > 0)
         {

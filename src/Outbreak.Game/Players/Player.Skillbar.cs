@@ -22,7 +22,7 @@ public sealed partial class Player
         if (world.GetService<ClientSettings>()?.store is not { } store) return;
         Log.Info("loading skillbar for " + name);
         List<string> learned = new();
-        foreach (var skill in skills)
+        foreach (Entities.Skill skill in skills)
             if (skill.level > 0) learned.Add(skill.name);
         for (int i = 0; i < skillbar.Length; i++)
         {

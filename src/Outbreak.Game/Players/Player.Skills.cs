@@ -14,6 +14,14 @@ namespace Outbreak.Game.Players;
 /// </summary>
 public sealed partial class Player : ISkillCastFinishedReceiver
 {
+    /// <summary>Skill and target requests are taken while idle, moving or casting (a request during
+    /// a cast is for the time after it).</summary>
+    bool TakesSkillRequests()
+    {
+        string current = state;
+        return current == EntityState.Idle || current == EntityState.Moving || current == EntityState.Casting;
+    }
+
     public bool HasLearnedSkill(string skillName) => HasLearnedSkillWithLevel(skillName, 1);
 
     /// <summary>Some skill of that name has at least that level.</summary>
@@ -47,7 +55,7 @@ public sealed partial class Player : ISkillCastFinishedReceiver
     [Command]
     void CmdUseSkill(int skillIndex, Vector2 direction)
     {
-        if (!InventoryOperationsAllowed()) return;
+        if (!TakesSkillRequests()) return;
         if (!IsValidIndex(skillIndex, skills.Count))
         {
             RefuseCommand(nameof(CmdUseSkill), "skill index " + skillIndex);
@@ -78,7 +86,7 @@ public sealed partial class Player : ISkillCastFinishedReceiver
     [Command]
     void CmdUpgradeSkill(int skillIndex)
     {
-        if (!InventoryOperationsAllowed()) return;
+        if (!TakesSkillRequests()) return;
         if (!IsValidIndex(skillIndex, skills.Count))
         {
             RefuseCommand(nameof(CmdUpgradeSkill), "skill index " + skillIndex);
