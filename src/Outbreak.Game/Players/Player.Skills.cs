@@ -8,7 +8,8 @@ namespace Outbreak.Game.Players;
 
 /// <summary>
 /// Skill use, skill upgrades and targeting. The server side only takes requests: a skill request
-/// becomes <see cref="Entity.currentSkill"/>, which the state machine then casts or drops. The
+/// becomes <see cref="Entity.currentSkill"/>, which the state machine then casts or drops (during a
+/// cast it waits in <see cref="skillAfterCast"/> for the cast to finish). The
 /// owning client decides when to request: at once when in range, after walking into range
 /// (<see cref="useSkillWhenCloser"/>), or at the end of the running cast (<see cref="pendingSkill"/>).
 /// </summary>
@@ -63,8 +64,18 @@ public sealed partial class Player : ISkillCastFinishedReceiver
         }
         Skill skill = skills[skillIndex];
         if (skill.level <= 0 || !skill.IsReady(networkTime)) return;
+        Vector2 facing = FacingAlong(direction, lookDirection);
+        // During a cast the request waits for the cast to finish. Replacing the current skill at
+        // once would make the state machine find the new, ready skill "finished" on its next step
+        // and apply it without its cast time, and would turn the running cast to the new direction.
+        if (state == EntityState.Casting)
+        {
+            skillAfterCast = skillIndex;
+            skillAfterCastDirection = facing;
+            return;
+        }
         currentSkill = skillIndex;
-        lookDirection = FacingAlong(direction, lookDirection);
+        lookDirection = facing;
     }
 
     /// <summary>

@@ -152,6 +152,11 @@ public sealed partial class Player : Entity, IMonsterPrey
     /// <summary>Server: a craft was requested; the state machine consumes it.</summary>
     [NotConfigurable] public bool craftingRequested;
 
+    /// <summary>Server: skill requested during a cast, to become <see cref="Entity.currentSkill"/> when
+    /// the cast finishes; -1 for none. <see cref="skillAfterCastDirection"/> is its look direction.</summary>
+    [NotConfigurable] public int skillAfterCast = -1;
+    [NotConfigurable] public Vector2 skillAfterCastDirection;
+
     /// <summary>Client: skill to cast once in range; -1 for none.</summary>
     [NotConfigurable] public int useSkillWhenCloser = -1;
 

@@ -59,6 +59,57 @@ public class SkillCommandTests
         Assert.Equal(expected, player.currentSkill);
     }
 
+    [Fact]
+    public void A_skill_requested_during_a_cast_waits_for_the_cast_and_then_takes_its_own_cast_time()
+    {
+        using PlayerWorld w = new();
+        CountingSkill first = Counting(castTime: 0.5f), second = Counting(castTime: 0.5f);
+        Player player = w.Character("Ann", configure: p =>
+        {
+            p.skills.Add(new Skill(first, 0));
+            p.skills.Add(new Skill(second, 0));
+        });
+        Player replica = w.Replica(player);
+        replica.RequestUseSkill(0, Vector2.UnitX);
+        w.harness.WaitUntil(() => player.state == EntityState.Casting, "the first cast");
+
+        replica.RequestUseSkill(1, -Vector2.UnitX);
+        w.Step(3);
+
+        // Not applied at once as a "finished" cast, and the running cast keeps its direction.
+        Assert.Equal((0, 0), (first.applied, second.applied));
+        Assert.Equal(0, player.currentSkill);
+        Assert.Equal(Vector2.UnitX, player.lookDirection);
+        w.harness.WaitUntil(() => first.applied == 1, "the first cast to finish");
+        w.harness.WaitUntil(() => player.currentSkill == 1 && player.state == EntityState.Casting, "the second cast");
+        Assert.Equal(0, second.applied);
+        Assert.Equal(-Vector2.UnitX, player.lookDirection);
+        w.harness.WaitUntil(() => second.applied == 1, "the second cast to finish");
+    }
+
+    [Fact]
+    public void A_skill_requested_during_a_cast_is_dropped_when_the_cast_is_cancelled()
+    {
+        using PlayerWorld w = new();
+        CountingSkill first = Counting(castTime: 0.5f), second = Counting(castTime: 0.1f);
+        Player player = w.Character("Ann", configure: p =>
+        {
+            p.skills.Add(new Skill(first, 0));
+            p.skills.Add(new Skill(second, 0));
+        });
+        Player replica = w.Replica(player);
+        replica.RequestUseSkill(0, Vector2.UnitX);
+        w.harness.WaitUntil(() => player.state == EntityState.Casting, "the first cast");
+
+        replica.RequestUseSkill(1, Vector2.UnitX);
+        replica.RequestCancelAction();
+        w.Step(40);
+
+        Assert.Equal((0, 0), (first.applied, second.applied));
+        Assert.Equal(-1, player.currentSkill);
+        Assert.Equal(-1, player.skillAfterCast);
+    }
+
     [Theory]
     [InlineData(500, 0, 1, 0)]
     [InlineData(-0.2f, 0.1f, -1, 0)]
