@@ -1,3 +1,4 @@
+using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Definitions;
@@ -21,6 +22,8 @@ public sealed partial class Player : IItemUser
         return current == EntityState.Idle || current == EntityState.Moving || current == EntityState.Casting;
     }
 
+    // Every index a client sends passes this before it reaches a list: any int arrives, and a
+    // negative or too large one would throw inside the list in the middle of the server's frame.
     static bool IsValidIndex(int index, int count) => 0 <= index && index < count;
 
     /// <summary>True while the item's creature is out in the world; such an item must stay in the inventory.</summary>
@@ -210,6 +213,6 @@ public sealed partial class Player : IItemUser
         double now = networkTime;
         if (now - lastRefusalLogTime < 1 && now >= lastRefusalLogTime) return;
         lastRefusalLogTime = now;
-        Outbreak.Engine.Logging.Log.Warning(command + ": refused " + reason + " from " + name);
+        Log.Warning(command + ": refused " + reason + " from " + name);
     }
 }
