@@ -5,7 +5,7 @@ namespace Outbreak.Bench;
 public static class Program
 {
     /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
-    /// "monsters [--monsters M] [--clients N] [--ticks T]" the monster load;
+    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players]" the monster load;
     /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;
     /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
     public static void Main(string[] args)

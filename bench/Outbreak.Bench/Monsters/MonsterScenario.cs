@@ -6,7 +6,10 @@ using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Net;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
+using Outbreak.Game.Players;
 using Outbreak.Testing;
 
 namespace Outbreak.Bench.Monsters;
@@ -36,8 +39,10 @@ public sealed class BenchTarget : Entity, IMonsterPrey
 
 /// <summary>
 /// The monster load: M monsters of the shipped zombie templates on open ground, half of them spread
-/// at random (they wander) and half placed around the stand-in targets (they fight), and N observing
-/// connections over the in-memory transport, each with a stand-in target as its player object.
+/// at random (they wander) and half placed around the targets (they fight), and N observing
+/// connections over the in-memory transport, each with a target as its player object: a stand-in
+/// (<c>--targets standins</c>, the default) or a real <see cref="Player"/> of a shipped class with a
+/// full inventory and every equipment slot filled, too tough to die (<c>--targets players</c>).
 /// Runs at 30 Hz with one physics step per tick (as the dedicated server does) and reports the server
 /// world's tick time (p50, p99, max) and the bytes allocated on the server's thread per tick.
 /// </summary>
@@ -52,9 +57,15 @@ public static class MonsterScenario
         int monsters = ArgOr(args, "--monsters", 5000);
         int clients = ArgOr(args, "--clients", 1000);
         int ticks = ArgOr(args, "--ticks", 300);
+        bool players = TextArgOr(args, "--targets", "standins") switch
+        {
+            "standins" => false,
+            "players" => true,
+            string other => throw new ArgumentException($"--targets is 'standins' or 'players', not '{other}'"),
+        };
         string content = Repository.content;
 
-        Console.WriteLine($"monsters: {monsters} monsters, {clients} clients, {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
+        Console.WriteLine($"monsters: {monsters} monsters, {clients} clients ({(players ? "player characters" : "stand-ins")} as targets), {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
         Stopwatch setup = Stopwatch.StartNew();
         using NetworkTestHarness h = NetworkTestHarness.Start(0, templates: t =>
         {
@@ -83,8 +94,9 @@ public static class MonsterScenario
         Random random = new(42);
         Vector2 RandomPoint(float margin) => new(margin + (float)random.NextDouble() * (WorldSize - 2 * margin),
                                                  margin + (float)random.NextDouble() * (WorldSize - 2 * margin));
-        List<BenchTarget> targets = new();
-        foreach (TestClient c in h.clients) targets.Add(h.SpawnPlayer(c, "Target", RandomPoint(20)).GetComponent<BenchTarget>()!);
+        List<Entity> targets = new();
+        foreach (TestClient c in h.clients)
+            targets.Add(players ? SpawnPlayerTarget(h, c, RandomPoint(20)) : h.SpawnPlayer(c, "Target", RandomPoint(20)).GetComponent<BenchTarget>()!);
         for (int i = 0; i < monsters; i++)
         {
             Vector2 at = i % 2 == 0 || targets.Count == 0
@@ -121,6 +133,29 @@ public static class MonsterScenario
                           $"objects seen per client {h.clients.Average(c => c.client.spawned.Count):F0}");
     }
 
+    static readonly string[] Carried = ["Bandage", "Energy Drink", "Cloth", "Arrow", "Leather Cap", "Work Gloves"];
+
+    static readonly string[] Worn = ["Wooden Sword", "Leather Cap", "Leather Jacket", "Work Trousers", "Riot Shield", "Shoulder Pads", "Work Gloves", "Running Shoes"];
+
+    /// <summary>A Brawler or a Marksman (in turn) for the client, made as the lobby makes characters,
+    /// then given a full inventory, an item in every equipment slot and a million health.</summary>
+    static Player SpawnPlayerTarget(NetworkTestHarness h, TestClient c, Vector2 at)
+    {
+        string className = c.index % 2 == 0 ? "Brawler" : "Marksman";
+        return h.SpawnCharacter(c, className, "Bench " + c.index, at, p =>
+        {
+            for (int i = 0; i < p.inventory.Count; i++)
+            {
+                ScriptableItem item = ScriptableItem.All[Carried[i % Carried.Length].GetStableHashCode()];
+                p.inventory[i] = new ItemSlot(new Item(item), Math.Max(1, item.maxStack / 2));
+            }
+            for (int i = 0; i < Worn.Length; i++)
+                p.equipment[i] = new ItemSlot(new Item(ScriptableItem.All[Worn[i].GetStableHashCode()]));
+            p._healthMax = new() { baseValue = 1_000_000 };
+            p.health = p.healthMax;
+        });
+    }
+
     static Vector2 Around(Random random, float min, float max)
     {
         double angle = random.NextDouble() * 2 * Math.PI;
@@ -133,6 +168,12 @@ public static class MonsterScenario
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    static string TextArgOr(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

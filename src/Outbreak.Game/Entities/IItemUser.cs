@@ -2,7 +2,7 @@ namespace Outbreak.Game.Entities;
 
 /// <summary>
 /// What item definitions need of the character that uses, equips or consumes an item beyond the
-/// common <see cref="Entity"/> members. The player character implements it; tests use a stand-in.
+/// common <see cref="Entity"/> members. The player character implements it.
 /// Everything an entity has (health, mana, level, inventory, equipment, position, world) is read
 /// through <see cref="entity"/>.
 /// </summary>

@@ -47,6 +47,7 @@ public sealed partial class Player
     {
         PlayerRegistry.Of(world).localPlayer = this;
         avatarCamera?.SetActive(true);
+        LoadSkillbar();
         RaiseOnStartLocalPlayer();
     }
 
@@ -89,6 +90,14 @@ public sealed partial class Player
         RaiseOnDestroy();
     }
 
+    /// <summary>Clients: the object leaves this client (while it still counts as a client object,
+    /// unlike in <see cref="OnDestroy"/>); the local player keeps its skill bar.</summary>
+    public override void OnStopClient()
+    {
+        base.OnStopClient();
+        if (isLocalPlayer) SaveSkillbar();
+    }
+
     public override void OnTriggerEnter2D(Collider2D other)
     {
         base.OnTriggerEnter2D(other);
@@ -97,10 +106,12 @@ public sealed partial class Player
 
     // ---- client -------------------------------------------------------------------------------
 
-    /// <summary>Client: the input handling of the current state; the controls come with the client.</summary>
+    /// <summary>Client: the local player's walk into skill range while idle or moving; the rest of
+    /// the input handling comes with the client's controls.</summary>
     protected override void UpdateClient()
     {
         if (!ClientActive()) return;
+        if (isLocalPlayer && IsIdleOrMoving(state)) UpdateWalkToCast();
     }
 
     /// <summary>The stun overlay, the character name and the guild name in brackets.</summary>

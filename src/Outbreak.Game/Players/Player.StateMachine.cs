@@ -14,7 +14,8 @@ namespace Outbreak.Game.Players;
 /// A request not reached because an earlier row applied stays for the next step. The stunned state
 /// consumes nothing.
 ///
-/// Skill use enters here as <see cref="Entity.currentSkill"/> (set by the skill commands), trading as
+/// Skill use enters here as <see cref="Entity.currentSkill"/> (set by the skill commands; one made
+/// during a cast waits in <see cref="skillAfterCast"/> until the cast finishes), trading as
 /// <see cref="tradeRequestFrom"/> pointing both ways, crafting as <see cref="craftingRequested"/>.
 /// </summary>
 public sealed partial class Player
@@ -197,12 +198,14 @@ public sealed partial class Player
         {
             OnDeath();
             UseNextTargetIfAny();
+            skillAfterCast = -1;
             return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             ResetMovement();
+            skillAfterCast = -1;
             return EntityState.Stunned;
         }
         // Moving does not interrupt a cast: the move start event is not tested here.
@@ -210,6 +213,7 @@ public sealed partial class Player
         {
             CancelCastSkill();
             UseNextTargetIfAny();
+            skillAfterCast = -1;
             return EntityState.Idle;
         }
         if (EventTradeStarted())
@@ -218,6 +222,7 @@ public sealed partial class Player
             ResetMovement();
             target = FindPlayerFromTradeInvitation();
             nextTarget = null;
+            skillAfterCast = -1;
             return EntityState.Trading;
         }
         // A cast whose skill went away cannot finish; without this the player would stay casting.
@@ -225,12 +230,14 @@ public sealed partial class Player
         {
             currentSkill = -1;
             UseNextTargetIfAny();
+            skillAfterCast = -1;
             return EntityState.Idle;
         }
         if ((EventTargetDisappeared() || EventTargetDied()) && skills[currentSkill].cancelCastIfTargetDied)
         {
             CancelCastSkill();
             UseNextTargetIfAny();
+            skillAfterCast = -1;
             return EntityState.Idle;
         }
         if (EventSkillFinished())
@@ -238,6 +245,7 @@ public sealed partial class Player
             FinishCastSkill(skills[currentSkill]);
             currentSkill = -1;
             UseNextTargetIfAny();
+            TakeSkillRequestAfterCast();
             return EntityState.Idle;
         }
         DiscardRequests();
@@ -326,6 +334,15 @@ public sealed partial class Player
     }
 
     // ---- steps --------------------------------------------------------------------------------
+
+    /// <summary>A skill requested during the finished cast becomes the request the idle state casts.</summary>
+    void TakeSkillRequestAfterCast()
+    {
+        if (skillAfterCast == -1) return;
+        currentSkill = skillAfterCast;
+        lookDirection = skillAfterCastDirection;
+        skillAfterCast = -1;
+    }
 
     /// <summary>The self check (with readiness), the target check and the distance check of the skill.</summary>
     bool CastChecksPass(Skill skill) => CastCheckSelf(skill) && CastCheckTarget(skill) && CastCheckDistance(skill, out _);

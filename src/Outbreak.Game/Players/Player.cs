@@ -152,6 +152,11 @@ public sealed partial class Player : Entity, IMonsterPrey
     /// <summary>Server: a craft was requested; the state machine consumes it.</summary>
     [NotConfigurable] public bool craftingRequested;
 
+    /// <summary>Server: skill requested during a cast, to become <see cref="Entity.currentSkill"/> when
+    /// the cast finishes; -1 for none. <see cref="skillAfterCastDirection"/> is its look direction.</summary>
+    [NotConfigurable] public int skillAfterCast = -1;
+    [NotConfigurable] public Vector2 skillAfterCastDirection;
+
     /// <summary>Client: skill to cast once in range; -1 for none.</summary>
     [NotConfigurable] public int useSkillWhenCloser = -1;
 
@@ -165,6 +170,16 @@ public sealed partial class Player : Entity, IMonsterPrey
     /// <summary>Client: keyboard velocity queued while casting.</summary>
     [NotConfigurable] public Vector3 pendingVelocity;
     [NotConfigurable] public bool pendingVelocityValid;
+
+    /// <summary>Clients: the sprites each equipment location shows, by location name; an empty list
+    /// shows nothing. Kept up to date from the equipment (see RefreshLocation).</summary>
+    [NotConfigurable] public readonly Dictionary<string, IReadOnlyList<string>> locationSprites = new(StringComparer.Ordinal);
+
+    /// <summary>Server: when a refused command was last logged (at most one line per second).</summary>
+    double lastRefusalLogTime = double.NegativeInfinity;
+
+    /// <summary>The equipment slots' required categories as the item definitions read them.</summary>
+    IReadOnlyList<string>? requiredCategories;
 
     // ---- replicated state, in wire order (after Entity's) --------------------------------------
 

@@ -125,7 +125,7 @@ public class CatalogueTests
         ];
         List<Definition> all = [.. set.Definitions<ScriptableItem>(), .. set.Definitions<ScriptableSkill>()];
         foreach (Type kind in kinds) Assert.Contains(all, d => d.GetType() == kind);
-        foreach (string category in TestItemUser.DefaultSlots)
+        foreach (string category in new Outbreak.Game.Players.Player().equipmentInfo.Select(e => e.requiredCategory))
             Assert.Contains(set.Definitions<EquipmentItem>(), e => e.category.StartsWith(category, StringComparison.Ordinal));
 
         // The content is in the process-wide catalogues, and the weapon's ammunition resolved.

@@ -4,35 +4,64 @@ using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
+using Outbreak.Engine.Physics2D;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Players;
 
 namespace Outbreak.Game.Tests.Definitions;
 
+/// <summary>The item definitions' use rules, applied to a player character on a server.</summary>
 public sealed class ItemUseTests : IDisposable
 {
     static int counter;
 
     readonly SkillTestWorld world = new();
-    readonly Human human;
-    readonly TestItemUser player;
+    readonly Player human;
+    readonly Player player;
 
     public ItemUseTests()
     {
-        human = world.Spawn<Human>(Vector2.Zero);
-        player = new TestItemUser(human);
+        human = player = User();
     }
 
     public void Dispose() => world.Dispose();
 
+    /// <summary>A spawned player with the given equipment slots (the default eight when none are
+    /// given), an empty inventory and room for experience.</summary>
+    Player User(params string[] slots)
+    {
+        string template = $"Item User {Interlocked.Increment(ref counter)}";
+        world.world.templates.Add(new CodeTemplate(template, go =>
+        {
+            go.AddComponent<NetworkIdentity>();
+            go.AddComponent<BoxCollider2D>().size = Vector2.One;
+            Player user = go.AddComponent<Player>();
+            if (slots.Length > 0) user.equipmentInfo = slots.Select(s => new EquipmentInfo(s)).ToArray();
+            user.maxLevel = 10;
+            user._experienceMax = new() { multiplier = 1000, baseValue = 1 };
+        }));
+        GameObject go = world.world.Instantiate(template, Vector2.Zero);
+        Player user = go.GetComponent<Player>()!;
+        foreach (EquipmentInfo _ in user.equipmentInfo) user.equipment.Add(default);
+        user.health = user.healthMax;
+        user.mana = user.manaMax;
+        world.server.Spawn(go);
+        return user;
+    }
+
+    /// <summary>Lets every cool-down run out.</summary>
+    static void ExpireCooldowns(Player user) => user.itemCooldowns.Clear();
+
     /// <summary>Registers a definition under a name no other test uses and puts one stack of it in a
     /// new inventory slot; returns the slot index.</summary>
-    int Give<T>(T item, int amount = 1) where T : ScriptableItem
+    int Give<T>(T item, int amount = 1, Player? user = null) where T : ScriptableItem
     {
+        user ??= human;
         item.name = $"{item.name} (item use {Interlocked.Increment(ref counter)})";
         if (item.maxStack == 0) item.maxStack = 10;
         ScriptableItem.catalogue.AddForTests(item);
-        human.inventory.Add(new ItemSlot(new Item(item), amount));
-        return human.inventory.Count - 1;
+        user.inventory.Add(new ItemSlot(new Item(item), amount));
+        return user.inventory.Count - 1;
     }
 
     [Fact]
@@ -54,7 +83,7 @@ public sealed class ItemUseTests : IDisposable
         Assert.False(green.CanUse(player, g));
         Assert.True(yellow.CanUse(player, y));
 
-        player.ExpireCooldowns();
+        ExpireCooldowns(player);
         Assert.True(blue.CanUse(player, b));
     }
 
@@ -99,8 +128,8 @@ public sealed class ItemUseTests : IDisposable
     public void AnItemFitsASlotWhoseRequiredCategoryBeginsItsCategory(string category, string required, bool fits)
     {
         EquipmentItem item = new() { name = "Thing", category = category };
-        TestItemUser custom = new(human, "Other", required);
-        int slot = Give(item);
+        Player custom = User("Other", required);
+        int slot = Give(item, user: custom);
 
         Assert.Equal(fits, item.CanEquip(custom, slot, 1));
         Assert.Equal(fits ? 1 : -1, item.FindEquipableSlotFor(custom, slot));
@@ -112,18 +141,18 @@ public sealed class ItemUseTests : IDisposable
     {
         EquipmentItem ring = new() { name = "Ring", category = "Ring", cooldown = 3 };
         EquipmentItem old = new() { name = "Old Ring", category = "Ring" };
-        TestItemUser ringed = new(human, "Weapon", "", "Ring", "Ring");
-        int slot = Give(ring);
-        Give(old);
-        human.equipment[2] = new ItemSlot(new Item(old));
+        Player ringed = User("Weapon", "", "Ring", "Ring");
+        int slot = Give(ring, user: ringed);
+        Give(old, user: ringed);
+        ringed.equipment[2] = new ItemSlot(new Item(old));
         Assert.False(ring.CanEquip(ringed, slot, 5));
 
         Assert.True(ring.CanUse(ringed, slot));
         ring.Use(ringed, slot);
 
-        Assert.Equal(new[] { (slot, 2) }, ringed.swaps);
-        Assert.Equal(ring.name, human.equipment[2].item.name);
-        Assert.Equal(old.name, human.inventory[slot].item.name);
+        Assert.Equal(ring.name, ringed.equipment[2].item.name);
+        Assert.Equal(0, ringed.equipment[3].amount);   // the lowest fitting slot only
+        Assert.Equal(old.name, ringed.inventory[slot].item.name);
         Assert.Equal(3, ringed.GetItemCooldown(ring.name));
     }
 
@@ -148,7 +177,7 @@ public sealed class ItemUseTests : IDisposable
         Assert.Equal(1, human.inventory[slot].amount);
         Assert.Equal(2, player.GetItemCooldown(potion.name));
 
-        player.ExpireCooldowns();
+        ExpireCooldowns(player);
         player.activePet = null;
         potion.Use(player, slot);
         Assert.Equal(human.healthMax, human.health);
