@@ -70,7 +70,8 @@ public sealed partial class Player
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (!isServer && !isClient) return;
+        // The registry and local player entries are cleared in every role, also after the client or
+        // server has stopped, so a world never keeps a destroyed player.
         if (isServer)
         {
             if (party.partyId > 0 && world.GetService<IPartySystem>() is { } parties)
