@@ -1,3 +1,4 @@
+using Outbreak.Engine.Logging;
 using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Networking;
@@ -141,6 +142,15 @@ public abstract partial class NetworkBehaviour : Component
             throw new NetworkReadException($"{GetType().Name}: change mask {mask:x} names fields it does not have");
         for (int i = 0; i < syncObjects.Length; i++)
             if ((mask & (1UL << i)) != 0) syncObjects[i].ReadDelta(reader);
+    }
+
+    /// <summary>Writes a line that this object's owning client caused (a refused command, say): on a
+    /// server within the log budget of the owner's address, elsewhere as it is.</summary>
+    protected void LogFromOwner(LogSeverity severity, string text)
+    {
+        NetworkServer? server = cachedServer ??= world.GetService<NetworkServer>();
+        if (server is { active: true } && connectionToClient is NetworkConnection owner) server.LogFrom(owner, severity, text);
+        else Log.Write(severity, text);
     }
 
     /// <summary>Server-only guard: true if this world's server runs; otherwise logs

@@ -82,11 +82,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
             if (now - lastRefusalLogTime >= 1)
             {
                 lastRefusalLogTime = now;
-                // The sender causes this line: it goes through its address's log budget as well.
-                string text = $"CmdMoved: refused a non-finite position from {name}";
-                if (world.GetService<NetworkServer>() is NetworkServer server && connectionToClient is NetworkConnection sender)
-                    server.LogFrom(sender, LogSeverity.Warning, text);
-                else Log.Warning(text);
+                LogFromOwner(LogSeverity.Warning, $"CmdMoved: refused a non-finite position from {name}");
             }
             return;
         }

@@ -207,12 +207,13 @@ public sealed partial class Player : IItemUser
     // ---- refusals ------------------------------------------------------------------------------
 
     /// <summary>Server: a command with arguments no honest client sends was dropped. Logged at most
-    /// once per second, so that a flood of them cannot flood the log.</summary>
+    /// once per second and within the log budget of the sender's address, so that a flood of them
+    /// cannot flood the log.</summary>
     void RefuseCommand(string command, string reason)
     {
         double now = networkTime;
         if (now - lastRefusalLogTime < 1 && now >= lastRefusalLogTime) return;
         lastRefusalLogTime = now;
-        Log.Warning(command + ": refused " + reason + " from " + name);
+        LogFromOwner(LogSeverity.Warning, command + ": refused " + reason + " from " + name);
     }
 }
