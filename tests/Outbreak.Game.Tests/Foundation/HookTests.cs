@@ -99,7 +99,8 @@ public class HookTests
     public void RaiseWithoutHooksAllocatesNothing()
     {
         Quiet target = new();
-        Utils.InvokeMany(typeof(Quiet), target, "Update_"); // fills the cache
+        // Fills the cache, and runs the loop's code once before it is measured.
+        for (int i = 0; i < 1000; i++) Utils.InvokeMany(typeof(Quiet), target, "Update_");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) Utils.InvokeMany(typeof(Quiet), target, "Update_");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
