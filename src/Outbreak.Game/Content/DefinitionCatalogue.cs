@@ -6,18 +6,22 @@ namespace Outbreak.Game.Content;
 
 /// <summary>
 /// The definitions of one kind by the stable hash of their name, built on first access from a
-/// source (by default the kind's definitions in <see cref="ContentSet.current"/>) and kept for the
-/// rest of the run. While the source holds a name more than once the catalogue logs the kind's
+/// source (a content set's definitions of the kind; see <see cref="ContentSet.Catalogue{T}"/>) and
+/// kept from then on. While the source holds a name more than once the catalogue logs the kind's
 /// error for each such name, stays unbuilt and answers with an empty map; the next access tries again.
 /// Without a source (no content loaded yet) it also answers empty and tries again later.
 /// Building is guarded by a lock so that parallel first accesses build it once; reading a built
-/// catalogue takes no lock. Tests, which run in parallel and share the process-wide catalogues, add
-/// their definitions with <see cref="AddForTests"/> under names of their own instead of replacing
-/// the content the catalogue was built from.
+/// catalogue takes no lock.
 /// </summary>
 public sealed class DefinitionCatalogue<T> where T : Definition
 {
     static readonly IReadOnlyDictionary<int, T> Empty = new Dictionary<int, T>();
+
+    /// <summary>The catalogue last read through <see cref="InCurrentContent"/> and its set: reading the
+    /// same set again costs a comparison.</summary>
+    sealed record Used(ContentSet set, DefinitionCatalogue<T> catalogue);
+
+    static Used? lastUsed;
 
     readonly Func<IEnumerable<T>?> source;
     readonly Func<string, string> duplicateMessage;
@@ -32,9 +36,23 @@ public sealed class DefinitionCatalogue<T> where T : Definition
         this.duplicateMessage = duplicateMessage;
     }
 
-    /// <summary>A catalogue of the kind's definitions in <see cref="ContentSet.current"/>.</summary>
-    public static DefinitionCatalogue<T> FromCurrentContent(Func<string, string> duplicateMessage) =>
-        new(() => ContentSet.current?.Definitions<T>(), duplicateMessage);
+    /// <summary>Every definition that is a <typeparamref name="T"/> in <see cref="ContentSet.current"/>,
+    /// by the stable hash of its name; empty while no content is in use.</summary>
+    public static IReadOnlyDictionary<int, T> InCurrentContent
+    {
+        get
+        {
+            ContentSet? set = ContentSet.current;
+            if (set == null) return Empty;
+            Used? used = Volatile.Read(ref lastUsed);
+            if (used == null || used.set != set)
+            {
+                used = new Used(set, set.Catalogue<T>());
+                Volatile.Write(ref lastUsed, used);
+            }
+            return used.catalogue.All;
+        }
+    }
 
     public bool isBuilt => built != null;
 
@@ -73,17 +91,6 @@ public sealed class DefinitionCatalogue<T> where T : Definition
             map[hash] = definition;
         }
         return map;
-    }
-
-    /// <summary>Adds (or replaces) a definition by its name's hash, building the catalogue first (an
-    /// empty one when no content is loaded). For tests only; safe to call from parallel tests.</summary>
-    internal void AddForTests(T definition)
-    {
-        lock (buildLock)
-        {
-            built ??= Build() ?? new ConcurrentDictionary<int, T>();
-            built[definition.name.GetStableHashCode()] = definition;
-        }
     }
 
     /// <summary>The definition with the name's hash, if the catalogue holds one.</summary>
