@@ -15,9 +15,9 @@ namespace Outbreak;
 /// <see cref="Run"/> steps the world at the tick rate until cancelled (the tick in progress
 /// always finishes), and <see cref="Stop"/> shuts down what Start opened. Start-up work such as the
 /// network listener and the map belongs in Start, shut-down work in Stop.
-/// The loaded content becomes the process's <see cref="ContentSet.shared"/> set; the server's own
-/// start-up and ticks read it through a scope of their own, so they keep to it even where another
-/// set is in use (as with several servers in one test process).
+/// The loaded content becomes the process-wide <see cref="ContentSet.shared"/> set, which the game's
+/// catalogues read: a process runs one server. (Tests that start several in one process and step a
+/// world themselves put its <see cref="content"/> in use for their own flow with <see cref="ContentSet.Use"/>.)
 /// </summary>
 public sealed class ServerHost
 {
@@ -92,7 +92,6 @@ public sealed class ServerHost
         List<SpawnCount> counts;
         try
         {
-            using ContentScope scope = ContentSet.Use(loaded);
             counts = MapSpawner.SpawnCreatures(listener, layout, created.random);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or ArgumentException)
@@ -151,7 +150,6 @@ public sealed class ServerHost
     public void Run(CancellationToken token)
     {
         World running = world ?? throw new InvalidOperationException("Start the server before running it");
-        using ContentScope scope = ContentSet.Use(content!);
         FixedRateLoop loop = new(running, settings.tickRate, _ => ticks++);
         loop.Run(token);
     }

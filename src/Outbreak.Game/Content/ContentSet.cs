@@ -16,6 +16,10 @@ public sealed class ContentSet
 {
     static readonly AsyncLocal<ContentSet?> scoped = new();
 
+    // Catalogues read the current set on every lookup, many times a frame, and an async-local read costs
+    // a few nanoseconds: a process that never uses a scope (a server) reads the shared set alone.
+    static volatile bool scopesUsed;
+
     readonly Dictionary<DefinitionKind, List<Definition>> definitionsByKind;
     readonly ConcurrentDictionary<Type, object> catalogues = new();
 
@@ -34,7 +38,7 @@ public sealed class ContentSet
     public static ContentSet? shared { get; set; }
 
     /// <summary>The set the game's catalogues read: the one this flow of execution uses, else <see cref="shared"/>.</summary>
-    public static ContentSet? current => scoped.Value ?? shared;
+    public static ContentSet? current => scopesUsed ? scoped.Value ?? shared : shared;
 
     /// <summary>Makes <paramref name="set"/> the <see cref="current"/> one of this flow of execution (the
     /// calling thread, and tasks and threads it starts from now on) until the scope is disposed; other
@@ -44,6 +48,7 @@ public sealed class ContentSet
     {
         ArgumentNullException.ThrowIfNull(set);
         ContentScope scope = new(set, scoped.Value);
+        scopesUsed = true;
         scoped.Value = set;
         return scope;
     }

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using Outbreak.Engine.Logging;
 using Outbreak.Game.Foundation;
 
@@ -10,8 +10,8 @@ namespace Outbreak.Game.Content;
 /// kept from then on. While the source holds a name more than once the catalogue logs the kind's
 /// error for each such name, stays unbuilt and answers with an empty map; the next access tries again.
 /// Without a source (no content loaded yet) it also answers empty and tries again later.
-/// Building is guarded by a lock so that parallel first accesses build it once; reading a built
-/// catalogue takes no lock.
+/// Building is guarded by a lock so that parallel first accesses build it once; a built catalogue
+/// never changes and is read without a lock, through a map made for fast lookups.
 /// </summary>
 public sealed class DefinitionCatalogue<T> where T : Definition
 {
@@ -26,7 +26,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
     readonly Func<IEnumerable<T>?> source;
     readonly Func<string, string> duplicateMessage;
     readonly object buildLock = new();
-    volatile ConcurrentDictionary<int, T>? built;
+    volatile FrozenDictionary<int, T>? built;
 
     /// <param name="source">The definitions to index; null (or a null result) means none are loaded yet.</param>
     /// <param name="duplicateMessage">The error logged for a name used more than once.</param>
@@ -61,7 +61,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
     {
         get
         {
-            ConcurrentDictionary<int, T>? map = built;
+            FrozenDictionary<int, T>? map = built;
             if (map != null) return map;
             lock (buildLock)
             {
@@ -72,7 +72,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
     }
 
     /// <summary>The map, or null when there is nothing to build from or when names are duplicated.</summary>
-    ConcurrentDictionary<int, T>? Build()
+    FrozenDictionary<int, T>? Build()
     {
         List<T>? definitions = source()?.ToList();
         if (definitions == null) return null;
@@ -82,7 +82,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
             foreach (string name in duplicates) Log.Error(duplicateMessage(name));
             return null;
         }
-        ConcurrentDictionary<int, T> map = new();
+        Dictionary<int, T> map = new();
         foreach (T definition in definitions)
         {
             int hash = definition.name.GetStableHashCode();
@@ -90,7 +90,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
                 throw new InvalidOperationException($"{definition} and {other} have the same name hash {hash}; rename one of them");
             map[hash] = definition;
         }
-        return map;
+        return map.ToFrozenDictionary();
     }
 
     /// <summary>The definition with the name's hash, if the catalogue holds one.</summary>

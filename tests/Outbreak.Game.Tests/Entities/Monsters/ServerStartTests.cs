@@ -10,8 +10,8 @@ namespace Outbreak.Game.Tests.Entities.Monsters;
 public class ServerStartTests
 {
     /// <summary>A server on the shipped content and world map, not started yet, and the map's layout.
-    /// The tests step its world themselves, so they put the content the server loads in use (the server
-    /// does so only for its own start-up and ticks).</summary>
+    /// The tests step its world themselves and put the content it loaded in use for themselves, since other
+    /// tests in the process start servers of their own (each of which sets the process-wide set).</summary>
     static (ServerHost host, MapLayout layout) ShippedServer()
     {
         string content = ContentLocator.Find()!;
