@@ -38,7 +38,7 @@ public sealed class ContentSet
     public static ContentSet? shared { get; set; }
 
     /// <summary>The set the game's catalogues read: the one this flow of execution uses, else <see cref="shared"/>.</summary>
-    public static ContentSet? current => scopesUsed ? scoped.Value ?? shared : shared;
+    public static ContentSet? current => scopesUsed ? (scoped.Value ?? shared) : shared;
 
     /// <summary>Makes <paramref name="set"/> the <see cref="current"/> one of this flow of execution (the
     /// calling thread, and tasks and threads it starts from now on) until the scope is disposed; other
