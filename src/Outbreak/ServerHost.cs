@@ -16,6 +16,9 @@ namespace Outbreak;
 /// <see cref="Run"/> steps the world at the tick rate until cancelled (the tick in progress
 /// always finishes), and <see cref="Stop"/> shuts down what Start opened. Start-up work such as the
 /// network listener and the map belongs in Start, shut-down work in Stop.
+/// The loaded content becomes the process-wide <see cref="ContentSet.shared"/> set, which the game's
+/// catalogues read: a process runs one server. (Tests that start several in one process and step a
+/// world themselves put its <see cref="content"/> in use for their own flow with <see cref="ContentSet.Use"/>.)
 /// </summary>
 public sealed class ServerHost
 {
@@ -87,7 +90,7 @@ public sealed class ServerHost
             return false;
         }
         content = loaded;
-        ContentSet.current = loaded;
+        ContentSet.shared = loaded;
 
         List<SpawnCount> counts;
         try

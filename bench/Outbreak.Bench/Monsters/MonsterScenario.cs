@@ -71,7 +71,7 @@ public static class MonsterScenario
         {
             ContentSet loaded = new ContentLoader().Load(content, t);
             if (loaded.hasErrors) throw new InvalidOperationException($"the content in {content} has errors; run 'outbreak content check'");
-            ContentSet.current = loaded;
+            ContentSet.shared = loaded;
             t.Add(new CodeTemplate("Target", go =>
             {
                 go.AddComponent<NetworkIdentity>();

@@ -29,7 +29,7 @@ public class PlayerStatBenchmarks
         TemplateCatalog templates = new();
         ContentSet content = new ContentLoader().Load(Repository.content, templates);
         if (content.hasErrors) throw new InvalidOperationException("the content has errors; run 'outbreak content check'");
-        ContentSet.current = content;
+        ContentSet.shared = content;
         World world = new("stats", templates);
         player = world.Instantiate("Brawler").GetComponent<Player>()!;
         PlayerCharacters.SetUp(player, "Brawler", "Bench", world);

@@ -23,6 +23,17 @@ public sealed class TiledTileset
 
     public int columns { get; internal set; }
 
+    /// <summary>Pixels between neighbouring tiles in the image.</summary>
+    public int spacing { get; internal set; }
+
+    /// <summary>Pixels between the image's edges and its outer tiles.</summary>
+    public int margin { get; internal set; }
+
+    /// <summary>The image's size in pixels as the file gives it; 0 when not given.</summary>
+    public int imageWidth { get; internal set; }
+
+    public int imageHeight { get; internal set; }
+
     /// <summary>The tileset image as written (relative to the file that defines the tileset); null if none.</summary>
     public string? image { get; internal set; }
 
@@ -41,6 +52,29 @@ public sealed class TiledTileset
     public int gidCount => Math.Max(tileCount, tileById.Count == 0 ? 0 : tileById.Keys.Max() + 1);
 
     public bool ContainsGid(uint gid) => gid >= firstGid && gid < (long)firstGid + gidCount;
+
+    /// <summary>
+    /// Fills in what older editor versions did not write: without a column count or a tile count,
+    /// both follow from the image, as the editor computes them: columns = (imagewidth − 2 × margin +
+    /// spacing) / (tilewidth + spacing), rows likewise with the heights, tilecount = columns × rows.
+    /// A tileset without an image size (a collection of single images) keeps what it has.
+    /// </summary>
+    internal void DeriveMissingCounts(bool columnsGiven, bool tileCountGiven)
+    {
+        if (columnsGiven && tileCountGiven) return;
+        if (image == null || imageWidth <= 0 || imageHeight <= 0) return;
+        long columnsInImage = TilesAlong(imageWidth, tileWidth);
+        long rowsInImage = TilesAlong(imageHeight, tileHeight);
+        if (!columnsGiven) columns = (int)columnsInImage;
+        if (!tileCountGiven) tileCount = (int)Math.Min(columnsInImage * rowsInImage, int.MaxValue);
+    }
+
+    long TilesAlong(int imageSize, int tileSize)
+    {
+        long step = (long)tileSize + spacing;
+        if (tileSize <= 0 || step <= 0) return 0;
+        return Math.Max(0, ((long)imageSize - 2L * margin + spacing) / step);
+    }
 
     /// <summary>The tile's own data by id inside this tileset; null when it has none.</summary>
     public TiledTile? GetTile(int localId) => tileById.GetValueOrDefault(localId);

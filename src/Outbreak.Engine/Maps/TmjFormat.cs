@@ -79,6 +79,10 @@ internal static class TmjFormat
             tileHeight = Int(path, e, "tileheight", 0),
             tileCount = Int(path, e, "tilecount", 0),
             columns = Int(path, e, "columns", 0),
+            spacing = Int(path, e, "spacing", 0),
+            margin = Int(path, e, "margin", 0),
+            imageWidth = Int(path, e, "imagewidth", 0),
+            imageHeight = Int(path, e, "imageheight", 0),
         };
         if (set.tileCount < 0) throw new TiledMapException(path, $"tileset '{set.name}' has a negative tile count");
         if (e.TryGetProperty("image", out JsonElement image) && image.ValueKind == JsonValueKind.String)
@@ -86,6 +90,7 @@ internal static class TmjFormat
             set.image = image.GetString();
             set.imagePath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? "", set.image!));
         }
+        set.DeriveMissingCounts(e.TryGetProperty("columns", out _), e.TryGetProperty("tilecount", out _));
         set.properties = Properties(path, e, $"tileset '{set.name}'");
         foreach (JsonElement t in Array(path, e, "tiles", $"tileset '{set.name}'"))
         {

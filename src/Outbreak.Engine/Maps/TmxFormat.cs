@@ -86,6 +86,8 @@ internal static class TmxFormat
             tileHeight = Int(path, e, "tileheight", 0),
             tileCount = Int(path, e, "tilecount", 0),
             columns = Int(path, e, "columns", 0),
+            spacing = Int(path, e, "spacing", 0),
+            margin = Int(path, e, "margin", 0),
         };
         if (set.tileCount < 0) throw new TiledMapException(path, $"tileset '{set.name}' has a negative tile count");
         foreach (XElement c in e.Elements())
@@ -95,6 +97,8 @@ internal static class TmxFormat
                 case "image":
                     set.image = (string?)c.Attribute("source");
                     if (set.image != null) set.imagePath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? "", set.image));
+                    set.imageWidth = Int(path, c, "width", 0);
+                    set.imageHeight = Int(path, c, "height", 0);
                     break;
                 case "properties": set.properties = Properties(path, c, $"tileset '{set.name}'"); break;
                 case "tile":
@@ -108,6 +112,7 @@ internal static class TmxFormat
                     break;
             }
         }
+        set.DeriveMissingCounts(e.Attribute("columns") != null, e.Attribute("tilecount") != null);
         return set;
     }
 

@@ -34,6 +34,10 @@ sealed class ConfigurableMember
         else ((PropertyInfo)member).SetValue(target, value);
     }
 
+    /// <summary>The member's value through reflection; null for a property without a getter.</summary>
+    public object? GetSlow(object target) =>
+        member is FieldInfo field ? field.GetValue(target) : ((PropertyInfo)member).GetMethod?.Invoke(target, null);
+
     /// <summary>A compiled setter for members of classes, built on first use; reflection for structs.</summary>
     public Action<object, object?> setter => compiled ??= Compile();
 

@@ -274,7 +274,7 @@ public sealed class ContentLoader
             if (keyNode is YamlScalarNode { Value: "name" }) continue;
             ConfigurableMember? member = values.FindMember(members, type, keyNode, null);
             if (member == null) continue;
-            ValueSource? value = values.Read(valueNode, member.type, member.name);
+            ValueSource? value = values.Read(valueNode, member.type, member.name, ValueReader.CurrentValue(member, definition));
             if (value == null) continue;
             try
             {

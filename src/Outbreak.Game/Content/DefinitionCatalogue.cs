@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using Outbreak.Engine.Logging;
 using Outbreak.Game.Foundation;
 
@@ -6,23 +6,27 @@ namespace Outbreak.Game.Content;
 
 /// <summary>
 /// The definitions of one kind by the stable hash of their name, built on first access from a
-/// source (by default the kind's definitions in <see cref="ContentSet.current"/>) and kept for the
-/// rest of the run. While the source holds a name more than once the catalogue logs the kind's
+/// source (a content set's definitions of the kind; see <see cref="ContentSet.Catalogue{T}"/>) and
+/// kept from then on. While the source holds a name more than once the catalogue logs the kind's
 /// error for each such name, stays unbuilt and answers with an empty map; the next access tries again.
 /// Without a source (no content loaded yet) it also answers empty and tries again later.
-/// Building is guarded by a lock so that parallel first accesses build it once; reading a built
-/// catalogue takes no lock. Tests, which run in parallel and share the process-wide catalogues, add
-/// their definitions with <see cref="AddForTests"/> under names of their own instead of replacing
-/// the content the catalogue was built from.
+/// Building is guarded by a lock so that parallel first accesses build it once; a built catalogue
+/// never changes and is read without a lock, through a map made for fast lookups.
 /// </summary>
 public sealed class DefinitionCatalogue<T> where T : Definition
 {
     static readonly IReadOnlyDictionary<int, T> Empty = new Dictionary<int, T>();
 
+    /// <summary>The catalogue last read through <see cref="InCurrentContent"/> and its set: reading the
+    /// same set again costs a comparison.</summary>
+    sealed record Used(ContentSet set, DefinitionCatalogue<T> catalogue);
+
+    static Used? lastUsed;
+
     readonly Func<IEnumerable<T>?> source;
     readonly Func<string, string> duplicateMessage;
     readonly object buildLock = new();
-    volatile ConcurrentDictionary<int, T>? built;
+    volatile FrozenDictionary<int, T>? built;
 
     /// <param name="source">The definitions to index; null (or a null result) means none are loaded yet.</param>
     /// <param name="duplicateMessage">The error logged for a name used more than once.</param>
@@ -32,9 +36,24 @@ public sealed class DefinitionCatalogue<T> where T : Definition
         this.duplicateMessage = duplicateMessage;
     }
 
-    /// <summary>A catalogue of the kind's definitions in <see cref="ContentSet.current"/>.</summary>
-    public static DefinitionCatalogue<T> FromCurrentContent(Func<string, string> duplicateMessage) =>
-        new(() => ContentSet.current?.Definitions<T>(), duplicateMessage);
+    /// <summary>Every definition that is a <typeparamref name="T"/> in <see cref="ContentSet.current"/>,
+    /// by the stable hash of its name; empty while no content is in use.</summary>
+    public static IReadOnlyDictionary<int, T> InCurrentContent
+    {
+        get
+        {
+            ContentSet? set = ContentSet.current;
+            if (set == null) return Empty;
+            Used? used = Volatile.Read(ref lastUsed);
+            if (used != null && used.set == set) return used.catalogue.All;
+            // Only the process-wide set is remembered here: flows with sets of their own (tests running
+            // in parallel) would otherwise replace each other's entry, allocating on every lookup.
+            if (set != ContentSet.shared) return set.Catalogue<T>().All;
+            used = new Used(set, set.Catalogue<T>());
+            Volatile.Write(ref lastUsed, used);
+            return used.catalogue.All;
+        }
+    }
 
     public bool isBuilt => built != null;
 
@@ -43,7 +62,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
     {
         get
         {
-            ConcurrentDictionary<int, T>? map = built;
+            FrozenDictionary<int, T>? map = built;
             if (map != null) return map;
             lock (buildLock)
             {
@@ -54,7 +73,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
     }
 
     /// <summary>The map, or null when there is nothing to build from or when names are duplicated.</summary>
-    ConcurrentDictionary<int, T>? Build()
+    FrozenDictionary<int, T>? Build()
     {
         List<T>? definitions = source()?.ToList();
         if (definitions == null) return null;
@@ -64,7 +83,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
             foreach (string name in duplicates) Log.Error(duplicateMessage(name));
             return null;
         }
-        ConcurrentDictionary<int, T> map = new();
+        Dictionary<int, T> map = new();
         foreach (T definition in definitions)
         {
             int hash = definition.name.GetStableHashCode();
@@ -72,18 +91,7 @@ public sealed class DefinitionCatalogue<T> where T : Definition
                 throw new InvalidOperationException($"{definition} and {other} have the same name hash {hash}; rename one of them");
             map[hash] = definition;
         }
-        return map;
-    }
-
-    /// <summary>Adds (or replaces) a definition by its name's hash, building the catalogue first (an
-    /// empty one when no content is loaded). For tests only; safe to call from parallel tests.</summary>
-    internal void AddForTests(T definition)
-    {
-        lock (buildLock)
-        {
-            built ??= Build() ?? new ConcurrentDictionary<int, T>();
-            built[definition.name.GetStableHashCode()] = definition;
-        }
+        return map.ToFrozenDictionary();
     }
 
     /// <summary>The definition with the name's hash, if the catalogue holds one.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Outbreak.Engine.Scene;
 using YamlDotNet.RepresentationModel;
 
@@ -15,6 +16,10 @@ sealed class TemplateReader(LoadContext context, TypeDirectory componentTypes)
     static readonly string[] ChildKeys = ["name", "tag", "layer", "active", "position", "components", "children"];
 
     readonly ValueReader values = new(context);
+
+    // One new component of each class, made the way building makes them (before any object holds
+    // them), to read the defaults that partly given struct values start from.
+    readonly Dictionary<Type, Component?> prototypes = new();
 
     public void Read(ContentTemplate template, YamlMappingNode document)
     {
@@ -158,7 +163,8 @@ sealed class TemplateReader(LoadContext context, TypeDirectory componentTypes)
         bool isComponent = typeof(Component).IsAssignableFrom(member.type);
         if (!isComponent && member.type != typeof(GameObject))
         {
-            ValueSource? source = values.Read(value, member.type, member.name);
+            object? current = ValueReader.CurrentValue(member, Prototype(plan[objectIndex].components[componentIndex].type));
+            ValueSource? source = values.Read(value, member.type, member.name, current);
             return source == null ? null : new ValueFieldPlan(member, source);
         }
         if (ValueReader.IsNull(value)) return new ValueFieldPlan(member, SharedValue.Null);
@@ -177,6 +183,24 @@ sealed class TemplateReader(LoadContext context, TypeDirectory componentTypes)
             return null;
         }
         return new ComponentLinkPlan(member, target, found);
+    }
+
+    /// <summary>A new component of the class, or null when its constructor fails (building would then
+    /// fail too, and the values start from their types' defaults).</summary>
+    Component? Prototype(Type componentType)
+    {
+        if (prototypes.TryGetValue(componentType, out Component? known)) return known;
+        Component? made;
+        try
+        {
+            made = (Component?)Activator.CreateInstance(componentType);
+        }
+        catch (TargetInvocationException)
+        {
+            made = null;
+        }
+        prototypes[componentType] = made;
+        return made;
     }
 
     static int FindComponent(ObjectPlan obj, Type type, int except)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Outbreak.Engine.Scene;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
@@ -9,14 +10,18 @@ namespace Outbreak.Game.Content;
 /// <summary>
 /// Turns YAML nodes into values of a member's type: numbers, text, booleans, enumerations,
 /// vectors, definitions and templates referred to by name, arrays, lists and nested structs or
-/// classes given as mappings of their members. Every problem is recorded with the node's position;
-/// a value with a problem reads as null (and its member is left as it was).
+/// classes given as mappings of their members. A struct given as a mapping starts from the value its
+/// member already holds, so `buffTime: { bonusPerLevel: 5 }` keeps the configured base value. Every
+/// problem is recorded with the node's position; a value with a problem reads as null (and its member
+/// is left as it was).
 /// </summary>
 sealed class ValueReader(LoadContext context)
 {
     /// <summary>Reads <paramref name="node"/> as a value of <paramref name="type"/>; <paramref name="path"/>
-    /// names the member in messages ("spawns[1].amount").</summary>
-    public ValueSource? Read(YamlNode node, Type type, string path)
+    /// names the member in messages ("spawns[1].amount"). <paramref name="current"/> is the value the
+    /// member holds before content sets it (its configured default; see <see cref="CurrentValue"/>): a
+    /// struct given as a mapping starts from it, so the fields the mapping leaves out keep their defaults.</summary>
+    public ValueSource? Read(YamlNode node, Type type, string path, object? current = null)
     {
         if (!node.Tag.IsEmpty && node.Tag.Value.StartsWith('!'))
             return Fail(node, $"{path}: unexpected tag {node.Tag.Value}; tags name the class of a definition or a component");
@@ -37,7 +42,7 @@ sealed class ValueReader(LoadContext context)
         if (type == typeof(bool) || type.IsPrimitive || type == typeof(decimal) || type.IsEnum)
             return node is YamlScalarNode scalar ? ReadScalar(scalar, type, path) : Mismatch(node, type, path);
         if (type == typeof(Vector2))
-            return ReadVector2(node, path);
+            return ReadVector2(node, path, current);
         if (typeof(Definition).IsAssignableFrom(type))
             return ReadDefinitionReference(node, type, path);
         if (type == typeof(IObjectTemplate))
@@ -49,7 +54,7 @@ sealed class ValueReader(LoadContext context)
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return ReadSequence(node, type, type.GetGenericArguments()[0], path, items => new ListValue(type, items));
         if (IsPlainObject(type))
-            return ReadObject(node, type, path);
+            return ReadObject(node, type, path, current);
         return Fail(node, $"{path}: content cannot set a value of type {type.Name}");
     }
 
@@ -58,6 +63,37 @@ sealed class ValueReader(LoadContext context)
 
     static bool IsPlainObject(Type type) =>
         type.IsValueType || type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null;
+
+    /// <summary>What <paramref name="target"/>'s member holds now, for members whose value content may
+    /// give in part: structs written as mappings (level-scaled values, vectors, records). Null for
+    /// other members, and when the value cannot be read.</summary>
+    public static object? CurrentValue(ConfigurableMember member, object? target)
+    {
+        if (target == null) return null;
+        Type type = Nullable.GetUnderlyingType(member.type) ?? member.type;
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return null;
+        try
+        {
+            return member.GetSlow(target);
+        }
+        catch (TargetInvocationException)
+        {
+            return null; // a getter that needs more than a fresh object; the value starts from the type's default
+        }
+    }
+
+    /// <summary>A new instance of a struct or class, to read its members' defaults from; null when it cannot be made.</summary>
+    static object? NewInstance(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true);
+        }
+        catch (Exception e) when (e is TargetInvocationException or MissingMethodException or MemberAccessException)
+        {
+            return null;
+        }
+    }
 
     ValueSource? ReadScalar(YamlScalarNode node, Type type, string path)
     {
@@ -99,14 +135,14 @@ sealed class ValueReader(LoadContext context)
         }
     }
 
-    ValueSource? ReadVector2(YamlNode node, string path)
+    ValueSource? ReadVector2(YamlNode node, string path, object? current)
     {
         if (node is YamlSequenceNode { Children.Count: 2 } pair
             && pair[0] is YamlScalarNode xs && ParseNumberOrBool(xs.Value ?? "", typeof(float)) is float x
             && pair[1] is YamlScalarNode ys && ParseNumberOrBool(ys.Value ?? "", typeof(float)) is float y)
             return new SharedValue(new Vector2(x, y));
         if (node is YamlMappingNode)
-            return ReadObject(node, typeof(Vector2), path);
+            return ReadObject(node, typeof(Vector2), path, current);
         return Mismatch(node, typeof(Vector2), path);
     }
 
@@ -145,9 +181,13 @@ sealed class ValueReader(LoadContext context)
         return ok ? make(items) : null;
     }
 
-    ValueSource? ReadObject(YamlNode node, Type type, string path)
+    /// <summary>A mapping of the type's members. The members it leaves out keep what they held: a struct
+    /// starts from <paramref name="current"/> when that is a value of the type, else from the type's
+    /// own default; a class instance is made new. Nested structs start from what the members hold there.</summary>
+    ValueSource? ReadObject(YamlNode node, Type type, string path, object? current)
     {
         if (node is not YamlMappingNode mapping) return Mismatch(node, type, path);
+        object? start = current?.GetType() == type ? current : NewInstance(type);
         IReadOnlyDictionary<string, ConfigurableMember> members = ConfigurableMember.Of(type);
         List<(ConfigurableMember, ValueSource)> set = new();
         bool ok = true;
@@ -159,11 +199,11 @@ sealed class ValueReader(LoadContext context)
                 ok = false;
                 continue;
             }
-            ValueSource? value = Read(valueNode, member.type, $"{path}.{member.name}");
+            ValueSource? value = Read(valueNode, member.type, $"{path}.{member.name}", CurrentValue(member, start));
             if (value == null) ok = false;
             else set.Add((member, value));
         }
-        return ok ? new ObjectValue(type, set.ToArray()).Simplify() : null;
+        return ok ? new ObjectValue(type, set.ToArray(), start).Simplify() : null;
     }
 
     /// <summary>The member a mapping key names, or null after recording why there is none.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Outbreak.Game.Content;
 
@@ -45,12 +46,16 @@ sealed class ListValue(Type listType, ValueSource[] items) : ValueSource
     }
 }
 
-/// <summary>A struct or class instance with some of its members set.</summary>
-sealed class ObjectValue(Type type, (ConfigurableMember member, ValueSource value)[] members) : ValueSource
+/// <summary>A struct or class instance with some of its members set. A struct starts as a copy of
+/// <paramref name="start"/> (the value its member held before), a class instance as a new one.</summary>
+sealed class ObjectValue(Type type, (ConfigurableMember member, ValueSource value)[] members, object? start) : ValueSource
 {
     public override object? Create()
     {
-        object instance = Activator.CreateInstance(type, nonPublic: true)!;
+        // GetObjectValue boxes a copy of a struct, so the start value itself is never changed.
+        object instance = type.IsValueType && start != null
+            ? RuntimeHelpers.GetObjectValue(start)!
+            : Activator.CreateInstance(type, nonPublic: true)!;
         foreach ((ConfigurableMember member, ValueSource value) in members) member.SetSlow(instance, value.Create());
         return instance;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Outbreak.Engine.Networking;
 
 namespace Outbreak.Game.Net;
@@ -10,13 +9,11 @@ namespace Outbreak.Game.Net;
 /// the eight around it. Player objects move their connection in the grid every frame; every object
 /// asks for an observer rebuild every <see cref="visUpdateInterval"/> seconds.
 ///
-/// The grid belongs to the server (one per server, so several servers in one process, as in tests,
-/// never see each other's connections); <see cref="visRange"/> is shared by all.
+/// The grid is a service of the server's world (<see cref="ProximityGrid"/>), so several servers in
+/// one process, as in tests, never see each other's connections; <see cref="visRange"/> is shared by all.
 /// </summary>
 public class NetworkProximityGridChecker : NetworkVisibility
 {
-    static readonly ConditionalWeakTable<NetworkServer, Grid2D<NetworkConnection>> grids = new();
-
     /// <summary>Visibility range in world units.</summary>
     public static int visRange = 100;
 
@@ -40,18 +37,11 @@ public class NetworkProximityGridChecker : NetworkVisibility
     /// <summary>World time of the last rebuild.</summary>
     public double m_VisUpdateTime;
 
-    /// <summary>The grid of a server's connections.</summary>
-    public static Grid2D<NetworkConnection> GridOf(NetworkServer server) => grids.GetValue(server, static _ => new Grid2D<NetworkConnection>());
+    /// <summary>The grid of a server's connections: the one of its world.</summary>
+    public static Grid2D<NetworkConnection> GridOf(NetworkServer server) => ProximityGrid.Of(server.world).connections;
 
-    /// <summary>The grid of this object's server, or none outside a running server.</summary>
-    public Grid2D<NetworkConnection>? grid
-    {
-        get
-        {
-            NetworkServer? server = world.GetService<NetworkServer>();
-            return server != null ? GridOf(server) : null;
-        }
-    }
+    /// <summary>The grid of this object's server, or none outside a server world.</summary>
+    public Grid2D<NetworkConnection>? grid => world.GetService<NetworkServer>() != null ? ProximityGrid.Of(world).connections : null;
 
     /// <summary>When set, nobody observes the object, not even its owner. Changing it on the server
     /// rebuilds the observers at once.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Content;
+using Outbreak.Game.Foundation;
 
 namespace Outbreak.Game.Tests.Content;
 
@@ -88,6 +89,7 @@ public abstract class TestSkill : Definition
 public class TestDamageSkill : TestSkill
 {
     public TestLinear damage = new() { baseValue = 1 };
+    public ExponentialFloat growth = new() { multiplier = 2, baseValue = 1.5f };
     public IObjectTemplate? projectile;
 }
 
@@ -111,6 +113,7 @@ public struct TestDrop
 public class TestEntity : Component
 {
     public TestLinear _healthMax = new() { baseValue = 100 };
+    public ExponentialLong _experienceReward = new() { multiplier = 50, baseValue = 1.25f };
     public TestCollider? collider;
     public TestAgent? agent;
     public TestSkill[] skillTemplates = [];

@@ -128,7 +128,8 @@ public class CatalogueTests
         foreach (string category in new Outbreak.Game.Players.Player().equipmentInfo.Select(e => e.requiredCategory))
             Assert.Contains(set.Definitions<EquipmentItem>(), e => e.category.StartsWith(category, StringComparison.Ordinal));
 
-        // The content is in the process-wide catalogues, and the weapon's ammunition resolved.
+        // In use, the content fills the game's catalogues, and the weapon's ammunition resolved.
+        using ContentScope scope = ContentSet.Use(set);
         WeaponItem bow = Assert.IsType<WeaponItem>(ScriptableItem.All["Wooden Bow".GetStableHashCode()]);
         Assert.Same(ScriptableItem.All["Arrow".GetStableHashCode()], bow.requiredAmmo);
         Assert.IsType<TargetBuffSkill>(ScriptableSkill.All["Offender".GetStableHashCode()]);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
-using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Game.Entities;
@@ -52,14 +51,14 @@ public sealed class ItemUseTests : IDisposable
     /// <summary>Lets every cool-down run out.</summary>
     static void ExpireCooldowns(Player user) => user.itemCooldowns.Clear();
 
-    /// <summary>Registers a definition under a name no other test uses and puts one stack of it in a
-    /// new inventory slot; returns the slot index.</summary>
+    /// <summary>Adds a definition to the test's content under a name of its own and puts one stack of it
+    /// in a new inventory slot; returns the slot index.</summary>
     int Give<T>(T item, int amount = 1, Player? user = null) where T : ScriptableItem
     {
         user ??= human;
         item.name = $"{item.name} (item use {Interlocked.Increment(ref counter)})";
         if (item.maxStack == 0) item.maxStack = 10;
-        ScriptableItem.catalogue.AddForTests(item);
+        TestContent.Add(item);
         user.inventory.Add(new ItemSlot(new Item(item), amount));
         return user.inventory.Count - 1;
     }

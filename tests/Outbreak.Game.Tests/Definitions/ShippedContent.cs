@@ -5,10 +5,8 @@ using Outbreak.Game.Definitions;
 namespace Outbreak.Game.Tests.Definitions;
 
 /// <summary>
-/// The repository's content, loaded once for the whole test run. Its items and skills are added to
-/// the process-wide catalogues under their own names (other tests add theirs under unique names), so
-/// tests running in parallel never replace each other's definitions and nobody has to set
-/// <see cref="ContentSet.current"/>.
+/// The repository's content, loaded once for the whole test run. Tests run on it through
+/// <see cref="TestContent"/>, which puts it (with the test's own definitions) in use for the test alone.
 /// </summary>
 public static class ShippedContent
 {
@@ -19,10 +17,7 @@ public static class ShippedContent
     static ContentSet Load()
     {
         string root = ContentLocator.Find() ?? throw new InvalidOperationException("the repository's content folder was not found");
-        ContentSet content = new ContentLoader().Load(root);
-        foreach (ScriptableItem item in content.Definitions<ScriptableItem>()) ScriptableItem.catalogue.AddForTests(item);
-        foreach (ScriptableSkill skill in content.Definitions<ScriptableSkill>()) ScriptableSkill.catalogue.AddForTests(skill);
-        return content;
+        return new ContentLoader().Load(root);
     }
 
     public static T Item<T>(string name) where T : ScriptableItem =>

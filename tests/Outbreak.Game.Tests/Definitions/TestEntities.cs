@@ -46,6 +46,7 @@ public sealed class SkillTestWorld : IDisposable
 {
     public SkillTestWorld()
     {
+        TestContent.UseShipped();
         TemplateCatalog templates = new();
         AddTemplates(templates);
         world = new World("skills", templates) { random = new Random(7) };

@@ -3,10 +3,10 @@ using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
-using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Net;
+using Outbreak.Game.Tests.Definitions;
 
 namespace Outbreak.Game.Tests.Entities;
 
@@ -22,6 +22,7 @@ public sealed class EntityTestWorld : IDisposable
 
     public EntityTestWorld()
     {
+        TestContent.UseShipped();
         TemplateCatalog templates = new();
         AddTemplates(templates);
         world = new World("entities", templates);
@@ -127,7 +128,7 @@ public sealed class ScriptedRandom(params double[] values) : Random
     new double Next() => queue.Count > 0 ? queue.Dequeue() : throw new InvalidOperationException("the script ran out of random values");
 }
 
-/// <summary>Test definitions in the process-wide catalogues, each under a name no other test uses.</summary>
+/// <summary>Test definitions in the running test's content (<see cref="TestContent"/>), each under a name of its own.</summary>
 public static class TestDefinitions
 {
     static int counter;
@@ -137,15 +138,27 @@ public static class TestDefinitions
     public static T Skill<T>(T skill) where T : ScriptableSkill
     {
         skill.name = Unique(skill.name.Length > 0 ? skill.name : typeof(T).Name);
-        ScriptableSkill.catalogue.AddForTests(skill);
-        return skill;
+        return TestContent.Add(skill);
     }
 
     public static T Item<T>(T item) where T : ScriptableItem
     {
         item.name = Unique(item.name.Length > 0 ? item.name : typeof(T).Name);
-        ScriptableItem.catalogue.AddForTests(item);
-        return item;
+        return TestContent.Add(item);
+    }
+
+    /// <summary>A skill a test class keeps in a static field: in the content of every test.</summary>
+    public static T SharedSkill<T>(T skill) where T : ScriptableSkill
+    {
+        skill.name = Unique(skill.name.Length > 0 ? skill.name : typeof(T).Name);
+        return TestContent.AddForEveryTest(skill);
+    }
+
+    /// <summary>An item a test class keeps in a static field: in the content of every test.</summary>
+    public static T SharedItem<T>(T item) where T : ScriptableItem
+    {
+        item.name = Unique(item.name.Length > 0 ? item.name : typeof(T).Name);
+        return TestContent.AddForEveryTest(item);
     }
 }
 

@@ -16,10 +16,10 @@ public class InventoryCommandTests
     /// <summary>P: a potion (stacks of 10); Q: the same potion with other creature values, so not an
     /// equal item; N: ammunition without a category, which cannot be destroyed or used; H: a helmet; C: a stackable cap, also
     /// head equipment.</summary>
-    static readonly PotionItem potion = TestDefinitions.Item(new PotionItem { name = "P", maxStack = 10, usageHealth = 5, destroyable = true });
-    static readonly AmmoItem pouch = TestDefinitions.Item(new AmmoItem { name = "N", maxStack = 10, destroyable = false });
-    static readonly EquipmentItem helmet = TestDefinitions.Item(new EquipmentItem { name = "H", maxStack = 1, category = "Head", destroyable = true });
-    static readonly EquipmentItem cap = TestDefinitions.Item(new EquipmentItem { name = "C", maxStack = 10, category = "Head", destroyable = true });
+    static readonly PotionItem potion = TestDefinitions.SharedItem(new PotionItem { name = "P", maxStack = 10, usageHealth = 5, destroyable = true });
+    static readonly AmmoItem pouch = TestDefinitions.SharedItem(new AmmoItem { name = "N", maxStack = 10, destroyable = false });
+    static readonly EquipmentItem helmet = TestDefinitions.SharedItem(new EquipmentItem { name = "H", maxStack = 1, category = "Head", destroyable = true });
+    static readonly EquipmentItem cap = TestDefinitions.SharedItem(new EquipmentItem { name = "C", maxStack = 10, category = "Head", destroyable = true });
 
     static readonly Dictionary<int, string> letters = new()
     {

@@ -10,7 +10,7 @@ namespace Outbreak.Game.Tests.Players;
 /// <summary>Looting a dead monster's gold and items, and the item cool-downs with the use notification.</summary>
 public class LootAndCooldownTests
 {
-    static readonly PotionItem bandage = TestDefinitions.Item(new PotionItem { name = "Bandage", maxStack = 5 });
+    static readonly PotionItem bandage = TestDefinitions.SharedItem(new PotionItem { name = "Bandage", maxStack = 5 });
 
     static readonly Vector2 Far = new(90, 90);
 

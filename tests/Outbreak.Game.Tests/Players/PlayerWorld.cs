@@ -9,6 +9,7 @@ using Outbreak.Game.Foundation;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Net;
 using Outbreak.Game.Players;
+using Outbreak.Game.Tests.Definitions;
 using Outbreak.Game.Tests.Entities;
 using Outbreak.Game.Tests.Entities.Monsters;
 using Outbreak.Testing;
@@ -28,11 +29,16 @@ public sealed class PlayerWorld : IDisposable
 {
     public const string Fighter = "Fighter";
 
-    public static readonly BuffSkill OffenderBuff = TestDefinitions.Skill(new TargetBuffSkill { name = "Offender", buffTime = new() { baseValue = 60 } });
-    public static readonly BuffSkill MurdererBuff = TestDefinitions.Skill(new TargetBuffSkill { name = "Murderer", buffTime = new() { baseValue = 300 }, remainAfterDeath = true });
+    // Made once, put in the content of each test that builds a world: tests of other classes run in
+    // parallel and each has content of its own.
+    public static readonly BuffSkill OffenderBuff = new TargetBuffSkill { name = TestDefinitions.Unique("Offender"), buffTime = new() { baseValue = 60 } };
+    public static readonly BuffSkill MurdererBuff = new TargetBuffSkill { name = TestDefinitions.Unique("Murderer"), buffTime = new() { baseValue = 300 }, remainAfterDeath = true };
 
     public PlayerWorld(int clients = 1, Action<TemplateCatalog>? moreTemplates = null)
     {
+        TestContent.UseShipped();
+        TestContent.Add(OffenderBuff);
+        TestContent.Add(MurdererBuff);
         harness = NetworkTestHarness.Start(clients, templates: t =>
         {
             AddTemplates(t);

@@ -31,8 +31,8 @@ public sealed class SkillbarAndEquipmentViewTests : IDisposable
     /// template's name until names are replicated.</summary>
     static string Key(int i) => Player.SkillbarKey(PlayerWorld.Fighter, i);
 
-    static readonly EquipmentItem hat = TestDefinitions.Item(new EquipmentItem { name = "Hat", maxStack = 1, category = "Head", sprites = ["hat0", "hat1"] });
-    static readonly PotionItem tonic = TestDefinitions.Item(new PotionItem { name = "Tonic", maxStack = 5 });
+    static readonly EquipmentItem hat = TestDefinitions.SharedItem(new EquipmentItem { name = "Hat", maxStack = 1, category = "Head", sprites = ["hat0", "hat1"] });
+    static readonly PotionItem tonic = TestDefinitions.SharedItem(new PotionItem { name = "Tonic", maxStack = 5 });
 
     [Fact]
     public void The_skill_bar_keeps_what_still_exists_fills_unstored_entries_with_learned_skills_and_is_saved_on_leaving()

@@ -7,7 +7,7 @@ namespace Outbreak.Game.Tests.Players;
 
 public class PlayerStatisticsTests
 {
-    static readonly EquipmentItem Jacket = TestDefinitions.Item(new EquipmentItem
+    static readonly EquipmentItem Jacket = TestDefinitions.SharedItem(new EquipmentItem
     {
         category = "Chest",
         healthBonus = 20, manaBonus = 7, meleeDamageBonus = 3, rangeDamageBonus = 2,
@@ -118,14 +118,17 @@ public class PlayerStatisticsTests
     {
         using PlayerWorld w = new();
         Player p = Dressed(w);
+        long allocated = 0;
         float sink = 0;
-        sink += p.healthMax + p.manaMax + p.meleeDamage + p.rangeDamage + p.blockChance + p.speed;
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            sink += p.healthMax + p.manaMax + p.meleeDamage + p.rangeDamage + p.meleeDefense + p.rangeDefense +
-                    p.blockChance + p.blockFault + p.criticalChance + p.criticalResistance + p.stunResistance + p.speed;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The first reads build the test content's catalogues; the loop then runs once unmeasured.
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+                sink += p.healthMax + p.manaMax + p.meleeDamage + p.rangeDamage + p.meleeDefense + p.rangeDefense +
+                        p.blockChance + p.blockFault + p.criticalChance + p.criticalResistance + p.stunResistance + p.speed;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
         Assert.Equal(0, allocated);
         Assert.True(sink > 0);

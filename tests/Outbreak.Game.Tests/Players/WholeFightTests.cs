@@ -39,6 +39,7 @@ public sealed class WholeFightTests : IDisposable
     public void A_brawler_kills_a_walker_with_its_default_attack_loots_it_and_gains_experience()
     {
         MapLayout map = SmallMap();
+        TestContent.UseShipped();
         using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: ShippedContent.AddTemplates);
         TestClient owner = h.clients[0];
         MapNavigation.Install(h.serverWorld, map);

@@ -20,7 +20,7 @@ public class ScriptableItem : Definition
     /// <summary>Gold an NPC charges per unit.</summary>
     public long buyPrice;
 
-    /// <summary>Gold an NPC pays per unit.</summary>
+    /// <summary>Gold an NPC pays per unit; at most <see cref="buyPrice"/> (checked when loading).</summary>
     public long sellPrice;
 
     /// <summary>Coins per unit in the item mall; 0 or less means not sold there.</summary>
@@ -39,14 +39,20 @@ public class ScriptableItem : Definition
     /// <summary>Name of the icon image.</summary>
     public string? image;
 
-    internal static readonly DefinitionCatalogue<ScriptableItem> catalogue =
-        DefinitionCatalogue<ScriptableItem>.FromCurrentContent(DuplicateMessage);
-
     internal static string DuplicateMessage(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, DuplicateMessageFormat, name);
 
-    /// <summary>Every item definition by the stable hash of its name, built from the loaded content on
-    /// first access. Empty (and built again on the next access) while names are duplicated.</summary>
-    public static IReadOnlyDictionary<int, ScriptableItem> All => catalogue.All;
+    /// <summary>Every item definition of the content in use (<see cref="ContentSet.current"/>) by the
+    /// stable hash of its name, built on first access and kept with the content. Empty (and built
+    /// again on the next access) while names are duplicated.</summary>
+    public static IReadOnlyDictionary<int, ScriptableItem> All => DefinitionCatalogue<ScriptableItem>.InCurrentContent;
+
+    /// <summary>Refuses an item that an NPC would buy back for more than it sells it: buying and selling
+    /// it again would make gold without end. Subclasses that check more call this first.</summary>
+    protected override void OnLoaded()
+    {
+        if (sellPrice > buyPrice)
+            throw new InvalidOperationException($"sellPrice {sellPrice} is above buyPrice {buyPrice}; an NPC must never pay more for an item than it charges");
+    }
 
     /// <summary>The tooltip text with this item's placeholders filled in. Subclasses extend it.</summary>
     public virtual string ToolTip()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Outbreak.Engine.Physics2D;
 using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Definitions;
@@ -8,9 +7,6 @@ namespace Outbreak.Game.Definitions;
 /// caster included, once each.</summary>
 public class AreaHealSkill : HealSkill
 {
-    /// <summary>Colliders found by one cast; shared by all casts, used and cleared within one <see cref="Apply"/>.</summary>
-    static readonly List<Collider2D> hits = new(AreaSkills.BufferSize);
-
     /// <summary>The caster becomes its own target.</summary>
     public override bool CheckTarget(Entity caster)
     {
@@ -26,7 +22,8 @@ public class AreaHealSkill : HealSkill
 
     public override void Apply(Entity caster, int skillLevel)
     {
-        foreach (Entity entity in AreaSkills.SameClassAround(caster, castRange.Get(skillLevel), hits))
+        using AreaSkillScratch.Buffers around = AreaSkills.SameClassAround(caster, castRange.Get(skillLevel));
+        foreach (Entity entity in around.entities)
             Heal(caster, entity, skillLevel);
     }
 }

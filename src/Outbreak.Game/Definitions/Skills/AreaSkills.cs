@@ -5,7 +5,7 @@ using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Definitions;
 
-/// <summary>What the area and slash skills share: the size of their overlap buffers, finding the
+/// <summary>What the area and slash skills share: how many colliders one cast looks at, finding the
 /// entity a collider belongs to, and the circle query that picks the living entities of the caster's
 /// own class around it.</summary>
 static class AreaSkills
@@ -23,26 +23,22 @@ static class AreaSkills
 
     /// <summary>
     /// Every entity that has a collider overlapping the circle, is alive and is of exactly the caster's
-    /// class (the caster included), each once, in the order of the query. At most <see cref="BufferSize"/> colliders are looked at;
-    /// <paramref name="buffer"/> is the calling class's shared buffer, locked while it is in use.
+    /// class (the caster included), each once, in the order of the query, in the <see cref="AreaSkillScratch.Buffers.entities"/>
+    /// of buffers rented from the caster's world; dispose them when done. At most <see cref="BufferSize"/>
+    /// colliders are looked at.
     /// </summary>
-    public static List<Entity> SameClassAround(Entity caster, float radius, List<Collider2D> buffer)
+    public static AreaSkillScratch.Buffers SameClassAround(Entity caster, float radius)
     {
-        List<Entity> selected = new();
-        HashSet<Entity> seen = new();
+        AreaSkillScratch.Buffers buffers = AreaSkillScratch.Of(caster.world).Rent();
         Vector2 centre = caster.gameObject.position;
         Type casterClass = caster.GetType();
-        lock (buffer)
+        int count = Math.Min(Physics2DWorld.Of(caster.world).OverlapCircleAll(centre, radius, buffers.colliders), BufferSize);
+        for (int i = 0; i < count; i++)
         {
-            int count = Math.Min(Physics2DWorld.Of(caster.world).OverlapCircleAll(centre, radius, buffer), BufferSize);
-            for (int i = 0; i < count; i++)
-            {
-                Entity? entity = EntityOf(buffer[i]);
-                if (entity != null && entity.health > 0 && entity.GetType() == casterClass && seen.Add(entity))
-                    selected.Add(entity);
-            }
-            buffer.Clear();
+            Entity? entity = EntityOf(buffers.colliders[i]);
+            if (entity != null && entity.health > 0 && entity.GetType() == casterClass && buffers.seen.Add(entity))
+                buffers.entities.Add(entity);
         }
-        return selected;
+        return buffers;
     }
 }

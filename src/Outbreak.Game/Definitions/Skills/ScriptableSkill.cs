@@ -67,15 +67,13 @@ public abstract class ScriptableSkill : Definition
     /// <summary>Name of the sound played on the caster's emitter when a cast starts (clients).</summary>
     public string? castSound;
 
-    internal static readonly DefinitionCatalogue<ScriptableSkill> catalogue =
-        DefinitionCatalogue<ScriptableSkill>.FromCurrentContent(DuplicateMessage);
-
     internal static string DuplicateMessage(string name) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, DuplicateMessageFormat, name);
 
-    /// <summary>Every skill definition by the stable hash of its name, built from the loaded content
-    /// on first access. Empty (and built again on the next access) while names are duplicated.</summary>
-    public static IReadOnlyDictionary<int, ScriptableSkill> All => catalogue.All;
+    /// <summary>Every skill definition of the content in use (<see cref="ContentSet.current"/>) by the
+    /// stable hash of its name, built on first access and kept with the content. Empty (and built
+    /// again on the next access) while names are duplicated.</summary>
+    public static IReadOnlyDictionary<int, ScriptableSkill> All => DefinitionCatalogue<ScriptableSkill>.InCurrentContent;
 
     /// <summary>True if the caster is alive, has the mana for the level, and its equipped weapon's
     /// category (empty without a weapon) begins with <see cref="requiredWeaponCategory"/>.</summary>

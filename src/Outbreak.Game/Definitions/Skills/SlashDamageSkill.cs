@@ -7,9 +7,6 @@ namespace Outbreak.Game.Definitions;
 /// <summary>Hits every attackable entity in a square in front of the caster; never stuns.</summary>
 public class SlashDamageSkill : DamageSkill
 {
-    /// <summary>Colliders found by one slash; shared by all casts, used and cleared within one <see cref="Apply"/>.</summary>
-    static readonly List<Collider2D> hits = new(AreaSkills.BufferSize);
-
     /// <summary>The caster becomes its own target.</summary>
     public override bool CheckTarget(Entity caster)
     {
@@ -30,16 +27,13 @@ public class SlashDamageSkill : DamageSkill
         float size = castRange.Get(skillLevel);
         Vector2 centre = caster.gameObject.position + caster.lookDirection * size / 2;
         int amount = caster.meleeDamage + caster.rangeDamage + damage.Get(skillLevel);
-        List<Entity> struck = new();
-        lock (hits)
-        {
-            int count = Math.Min(Physics2DWorld.Of(caster.world).OverlapBoxAll(centre, new Vector2(size, size), hits), AreaSkills.BufferSize);
-            for (int i = 0; i < count; i++)
-                if (AreaSkills.EntityOf(hits[i]) is Entity entity) struck.Add(entity);
-            hits.Clear();
-        }
-        // Damage is dealt after the shared buffer is released: dealing it may run other game code.
-        foreach (Entity entity in struck)
+        using AreaSkillScratch.Buffers struck = AreaSkillScratch.Of(caster.world).Rent();
+        int count = Math.Min(Physics2DWorld.Of(caster.world).OverlapBoxAll(centre, new Vector2(size, size), struck.colliders), AreaSkills.BufferSize);
+        for (int i = 0; i < count; i++)
+            if (AreaSkills.EntityOf(struck.colliders[i]) is Entity entity) struck.entities.Add(entity);
+        // Every entity is picked before any damage is dealt: dealing it may run other game code, which
+        // may move, destroy or cast (with buffers of its own).
+        foreach (Entity entity in struck.entities)
             if (caster.CanAttack(entity)) caster.DealDamageAt(entity, amount, 0, 0);
     }
 }

@@ -3,10 +3,10 @@ using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
-using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Net;
+using Outbreak.Game.Tests.Definitions;
 using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.Entities.Monsters;
@@ -26,6 +26,7 @@ public sealed class MonsterWorld : IDisposable
 
     public MonsterWorld()
     {
+        TestContent.UseShipped();
         harness = NetworkTestHarness.Start(1, templates: AddTemplates);
         client = harness.clients[0];
         harness.serverWorld.AddService(new NavigationService(new NavGrid(200, 200, new Vector2(-100, -100))));
@@ -106,7 +107,7 @@ public sealed class MonsterWorld : IDisposable
     public T Replica<T>(T serverComponent) where T : Component =>
         harness.FindReplica(client, serverComponent) ?? throw new InvalidOperationException($"{serverComponent.name} has no replica");
 
-    /// <summary>A definition of a strike skill under a name no other test uses, in the process-wide catalogue.</summary>
+    /// <summary>A definition of a strike skill under a name of its own, in the running test's content.</summary>
     public static TestStrike Strike(float castTime = 0.2f, float cooldown = 0, float castRange = 2, int manaCosts = 0,
                                     bool cancelCastIfTargetDied = false, List<string>? log = null)
     {
@@ -121,16 +122,14 @@ public sealed class MonsterWorld : IDisposable
             cancelCastIfTargetDied = cancelCastIfTargetDied,
             log = log ?? new(),
         };
-        ScriptableSkill.catalogue.AddForTests(skill);
-        return skill;
+        return TestContent.Add(skill);
     }
 
-    /// <summary>An item definition under a name no other test uses.</summary>
+    /// <summary>An item definition under a name of its own, in the running test's content.</summary>
     public static ScriptableItem Item(string name)
     {
         ScriptableItem item = new PotionItem { name = $"Z {name} {Interlocked.Increment(ref counter)}", maxStack = 5 };
-        ScriptableItem.catalogue.AddForTests(item);
-        return item;
+        return TestContent.Add(item);
     }
 
     public void Dispose() => harness.Dispose();

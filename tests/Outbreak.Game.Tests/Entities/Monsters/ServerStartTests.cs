@@ -2,30 +2,19 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Game.Content;
-using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
-using Outbreak.Game.Foundation;
 using Outbreak.Game.Maps;
 
 namespace Outbreak.Game.Tests.Entities.Monsters;
 
 public class ServerStartTests
 {
-    /// <summary>The shipped definitions, in the process-wide catalogues that other tests share (only
-    /// those not there yet, so no other test's instance is replaced).</summary>
-    static void AddShippedDefinitions(ContentSet shipped)
-    {
-        foreach (ScriptableSkill skill in shipped.Definitions<ScriptableSkill>())
-            if (!ScriptableSkill.All.ContainsKey(skill.name.GetStableHashCode())) ScriptableSkill.catalogue.AddForTests(skill);
-        foreach (ScriptableItem item in shipped.Definitions<ScriptableItem>())
-            if (!ScriptableItem.All.ContainsKey(item.name.GetStableHashCode())) ScriptableItem.catalogue.AddForTests(item);
-    }
-
-    /// <summary>A server on the shipped content and world map, not started yet, and the map's layout.</summary>
+    /// <summary>A server on the shipped content and world map, not started yet, and the map's layout.
+    /// The tests step its world themselves and put the content it loaded in use for themselves, since other
+    /// tests in the process start servers of their own (each of which sets the process-wide set).</summary>
     static (ServerHost host, MapLayout layout) ShippedServer()
     {
         string content = ContentLocator.Find()!;
-        AddShippedDefinitions(new ContentLoader().Load(content));
         MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
         return (new ServerHost(new ServerSettings(0, Path.GetTempPath(), 30, content)), layout);
     }
@@ -37,6 +26,7 @@ public class ServerStartTests
         (ServerHost host, MapLayout layout) = ShippedServer();
 
         Assert.True(host.Start());
+        using ContentScope scope = ContentSet.Use(host.content!);
         try
         {
             List<(string template, int count)> expected = layout.monsterSpawns.Concat(layout.survivorSpawns)
@@ -84,6 +74,7 @@ public class ServerStartTests
         (ServerHost host, MapLayout layout) = ShippedServer();
 
         Assert.True(host.Start());
+        using ContentScope scope = ContentSet.Use(host.content!);
         try
         {
             Creature walker = host.world!.Instantiate("ZombieWalker", layout.startPositions[0].position).GetComponent<Creature>()!;
