@@ -13,7 +13,7 @@ public class ContactFilterTests
     readonly List<string> log = new();
 
     [Fact]
-    public void IgnoringTriggersEndsContactsWithTriggersButKeepsBodies()
+    public void Ignoring_triggers_ends_contacts_with_triggers_but_keeps_bodies()
     {
         CircleCollider2D area = Circle(world, "area", Vector2.Zero, 3, trigger: true);
         CircleCollider2D other = Circle(world, "other", new Vector2(1, 0), 3, trigger: true);
@@ -41,7 +41,7 @@ public class ContactFilterTests
     }
 
     [Fact]
-    public void BodyThatIgnoresTriggersIsNotSeenByThem()
+    public void Body_that_ignores_triggers_is_not_seen_by_them()
     {
         CircleCollider2D zone = Circle(world, "zone", Vector2.Zero, 3, trigger: true);
         CircleCollider2D ghost = Circle(world, "ghost", Vector2.Zero, 0.5f);
@@ -58,7 +58,7 @@ public class ContactFilterTests
     [InlineData(8, 8, 8, 8, false)] // a layer may ignore itself
     [InlineData(8, 9, 8, 8, true)]
     [InlineData(8, 9, 8, 10, true)]
-    public void IgnoredLayerPairsFormNoContacts(int ignoreA, int ignoreB, int zoneLayer, int bodyLayer, bool expectContact)
+    public void Ignored_layer_pairs_form_no_contacts(int ignoreA, int ignoreB, int zoneLayer, int bodyLayer, bool expectContact)
     {
         Physics2DWorld physics = Physics2DWorld.Of(world);
         CircleCollider2D zone = Circle(world, "zone", Vector2.Zero, 3, trigger: true);
@@ -80,7 +80,7 @@ public class ContactFilterTests
     }
 
     [Fact]
-    public void ContactOfLayersThatComeToIgnoreEachOtherExitsInTheNextStep()
+    public void Contact_of_layers_that_come_to_ignore_each_other_exits_in_the_next_step()
     {
         Physics2DWorld physics = Physics2DWorld.Of(world);
         CircleCollider2D zone = Circle(world, "zone", Vector2.Zero, 3, trigger: true);
@@ -99,7 +99,7 @@ public class ContactFilterTests
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, 32)]
-    public void LayersOutOfRangeAreRefused(int a, int b)
+    public void Layers_out_of_range_are_refused(int a, int b)
     {
         Physics2DWorld physics = Physics2DWorld.Of(world);
         Assert.Throws<ArgumentOutOfRangeException>(() => physics.IgnoreLayerCollision(a, b));
@@ -111,7 +111,7 @@ public class ContactFilterTests
     [Theory]
     [InlineData(11, 2f)]
     [InlineData(12, 8f)]
-    public void FilteredContactsMatchBruteForceAcrossChanges(int seed, float cellSize)
+    public void Filtered_contacts_match_brute_force_across_changes(int seed, float cellSize)
     {
         SpatialHashTests.Scene scene = new(seed, cellSize);
         HashSet<(Collider2D, Collider2D)> seen = new();
@@ -149,7 +149,7 @@ public class ContactFilterTests
     [Theory]
     [InlineData(21, 4f)]
     [InlineData(22, 1f)]
-    public void CallsOfAStepComeGroupedInPairOrder(int seed, float cellSize)
+    public void Calls_of_a_step_come_grouped_in_pair_order(int seed, float cellSize)
     {
         SpatialHashTests.Scene scene = new(seed, cellSize);
         List<(int call, long pair)> calls = new();

@@ -12,14 +12,14 @@ public class LayerTests
     [InlineData("UI", 5)]
     [InlineData("no such layer", -1)]
     [InlineData("", -1)]
-    public void BuiltInLayersHaveFixedNumbers(string name, int layer)
+    public void Built_in_layers_have_fixed_numbers(string name, int layer)
     {
         Assert.Equal(layer, Layers.NameToLayer(name));
         if (layer >= 0) Assert.Equal(name, Layers.LayerToName(layer));
     }
 
     [Fact]
-    public void RegisteredNamesGetAFreeLayerOnceAndMasksUseThem()
+    public void Registered_names_get_a_free_layer_once_and_masks_use_them()
     {
         int layer = Layers.Register("LayerTests.Monsters");
         Assert.True(layer >= 8);
@@ -31,7 +31,7 @@ public class LayerTests
     }
 
     [Fact]
-    public void DefaultMaskHoldsEveryLayerButIgnoreRaycast()
+    public void Default_mask_holds_every_layer_but_IgnoreRaycast()
     {
         for (int layer = 0; layer < Layers.Count; layer++)
             Assert.Equal(layer != Layers.IgnoreRaycast, LayerMask.Contains(LayerMask.DefaultRaycastLayers, layer));

@@ -37,7 +37,7 @@ public class OverlapQueryTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ShapesOverlapWhenTouchingAndNotWhenSeparated(string shape, string query, float x, float y, float a, float b, bool expected)
+    public void Shapes_overlap_when_touching_and_not_when_separated(string shape, string query, float x, float y, float a, float b, bool expected)
     {
         Collider2D target = shape == "circle"
             ? Circle(world, "target", Vector2.Zero, 1)
@@ -65,7 +65,7 @@ public class OverlapQueryTests
 
     [Theory]
     [MemberData(nameof(ColliderPairs))]
-    public void CollidersTouchExactly(string shapeA, string shapeB, float x, float y, bool expected)
+    public void Colliders_touch_exactly(string shapeA, string shapeB, float x, float y, bool expected)
     {
         Collider2D Make(string shape, string name, Vector2 at, bool trigger) => shape == "circle"
             ? Circle(world, name, at, 1, trigger)
@@ -79,7 +79,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void ResultsComeInEnableOrderAndTheSingleQueryReturnsTheFirst()
+    public void Results_come_in_enable_order_and_the_single_query_returns_the_first()
     {
         CircleCollider2D first = Circle(world, "first", new Vector2(3, 0), 1);
         BoxCollider2D second = Box(world, "second", Vector2.Zero, Vector2.One);
@@ -92,7 +92,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void ListVariantsClearAndRefillTheCallersList()
+    public void List_variants_clear_and_refill_the_callers_list()
     {
         CircleCollider2D a = Circle(world, "a", Vector2.Zero, 1);
         CircleCollider2D b = Circle(world, "b", new Vector2(5, 0), 1);
@@ -106,7 +106,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void LayerMaskSelectsLayersAndIgnoreRaycastIsSkippedByDefault()
+    public void LayerMask_selects_layers_and_IgnoreRaycast_is_skipped_by_default()
     {
         CircleCollider2D plain = Circle(world, "plain", Vector2.Zero, 1);
         CircleCollider2D ignored = Circle(world, "ignored", Vector2.Zero, 1);
@@ -121,7 +121,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void TriggersAreFoundUnlessQueriesSkipThem()
+    public void Triggers_are_found_unless_queries_skip_them()
     {
         CircleCollider2D trigger = Circle(world, "trigger", Vector2.Zero, 1, trigger: true);
         CircleCollider2D solid = Circle(world, "solid", Vector2.Zero, 1);
@@ -132,7 +132,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void DisabledInactiveAndDestroyedCollidersAreNotFound()
+    public void Disabled_inactive_and_destroyed_colliders_are_not_found()
     {
         CircleCollider2D disabled = Circle(world, "disabled", Vector2.Zero, 1);
         CircleCollider2D inactive = Circle(world, "inactive", Vector2.Zero, 1);
@@ -149,7 +149,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void QueriesSeeObjectsMovedSinceTheLastStep()
+    public void Queries_see_objects_moved_since_the_last_step()
     {
         GameObject parent = world.Create("parent", Vector2.Zero);
         CircleCollider2D child = Circle(world, "child", new Vector2(1, 0), 0.5f, parent: parent);
@@ -162,7 +162,7 @@ public class OverlapQueryTests
     }
 
     [Fact]
-    public void BoundsFollowTheObjectAndOffset()
+    public void Bounds_follow_the_object_and_offset()
     {
         BoxCollider2D box = Box(world, "box", new Vector2(2, 3), new Vector2(4, 2));
         box.offset = new Vector2(1, 0);

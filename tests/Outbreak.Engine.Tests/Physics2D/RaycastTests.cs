@@ -33,7 +33,7 @@ public class RaycastTests
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void RayMeetsTheExactShape(string shape, Vector2 origin, Vector2 direction, float distance,
+    public void Ray_meets_the_exact_shape(string shape, Vector2 origin, Vector2 direction, float distance,
         bool expectHit, float expectDistance, Vector2 expectPoint, Vector2 expectNormal)
     {
         Collider2D target = shape == "circle"
@@ -55,7 +55,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void NearestHitWinsAndMaskedLayersAreSkipped()
+    public void Nearest_hit_wins_and_masked_layers_are_skipped()
     {
         CircleCollider2D near = Circle(world, "near", new Vector2(3, 0), 0.5f);
         BoxCollider2D far = Box(world, "far", new Vector2(30, 0), new Vector2(1, 10));
@@ -71,7 +71,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void EqualDistancesGoToTheColliderEnabledFirst()
+    public void Equal_distances_go_to_the_collider_enabled_first()
     {
         BoxCollider2D first = Box(world, "first", new Vector2(5, 1), new Vector2(2, 2));
         Box(world, "second", new Vector2(5, -1), new Vector2(2, 2));
@@ -79,7 +79,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void LongRaysCrossManyEmptyCells()
+    public void Long_rays_cross_many_empty_cells()
     {
         BoxCollider2D wall = Box(world, "wall", new Vector2(-400, 300), new Vector2(1, 1));
         for (int i = 0; i < 50; i++) Circle(world, "filler" + i, new Vector2(i * 3, 50), 0.5f);

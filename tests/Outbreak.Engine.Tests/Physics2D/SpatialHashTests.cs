@@ -99,7 +99,7 @@ public class SpatialHashTests
     [InlineData(1, 1f)]
     [InlineData(2, 4f)]
     [InlineData(3, 16f)]
-    public void QueriesMatchBruteForceAcrossMoves(int seed, float cellSize)
+    public void Queries_match_brute_force_across_moves(int seed, float cellSize)
     {
         Scene scene = new(seed, cellSize);
         int mask = LayerMask.DefaultRaycastLayers;
@@ -136,7 +136,7 @@ public class SpatialHashTests
     [Theory]
     [InlineData(4, 2f)]
     [InlineData(5, 8f)]
-    public void TriggerContactsMatchBruteForceAcrossMoves(int seed, float cellSize)
+    public void Trigger_contacts_match_brute_force_across_moves(int seed, float cellSize)
     {
         Scene scene = new(seed, cellSize);
         HashSet<(Collider2D, Collider2D)> seen = new();

@@ -11,7 +11,7 @@ public class TriggerEventTests
     readonly List<string> log = new();
 
     [Fact]
-    public void EnterThenStayEachStepThenExitWhenApart()
+    public void Enter_then_stay_each_step_then_exit_when_apart()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(2, 2), trigger: true);
         CircleCollider2D mover = Circle(world, "mover", new Vector2(5, 0), 0.5f);
@@ -44,7 +44,7 @@ public class TriggerEventTests
     [InlineData(true, false, true)]
     [InlineData(false, true, true)]
     [InlineData(true, true, true)]
-    public void EventsNeedAtLeastOneTrigger(bool firstIsTrigger, bool secondIsTrigger, bool expectEvents)
+    public void Events_need_at_least_one_trigger(bool firstIsTrigger, bool secondIsTrigger, bool expectEvents)
     {
         BoxCollider2D a = Box(world, "a", Vector2.Zero, Vector2.One, firstIsTrigger);
         CircleCollider2D b = Circle(world, "b", Vector2.Zero, 1, secondIsTrigger);
@@ -54,7 +54,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void StepsGroupExitsThenEntersThenStaysInPairOrder()
+    public void Steps_group_exits_then_enters_then_stays_in_pair_order()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         CircleCollider2D a = Circle(world, "a", Vector2.Zero, 0.5f);
@@ -75,7 +75,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void EveryListenerOnBothObjectsIsCalledInComponentOrderEvenWhenDisabled()
+    public void Every_listener_on_both_objects_is_called_in_component_order_even_when_disabled()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, Vector2.One, trigger: true);
         CircleCollider2D body = Circle(world, "body", Vector2.Zero, 0.5f);
@@ -88,7 +88,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void CollidersOfOneObjectDoNotTriggerEachOther()
+    public void Colliders_of_one_object_do_not_trigger_each_other()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, Vector2.One, trigger: true);
         zone.gameObject.AddComponent<CircleCollider2D>();
@@ -98,7 +98,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void ChildCollidersFollowTheirParent()
+    public void Child_colliders_follow_their_parent()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, Vector2.One, trigger: true);
         GameObject parent = world.Create("parent", new Vector2(10, 0));
@@ -113,7 +113,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void OverlapThatBeginsAndEndsBetweenStepsIsNotReported()
+    public void Overlap_that_begins_and_ends_between_steps_is_not_reported()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, Vector2.One, trigger: true);
         CircleCollider2D mover = Circle(world, "mover", new Vector2(5, 0), 0.5f);
@@ -129,7 +129,7 @@ public class TriggerEventTests
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void RemovingTheOtherColliderDeliversExitAtOnce(string removal)
+    public void Removing_the_other_collider_delivers_exit_at_once(string removal)
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         GameObject parent = world.Create("parent", Vector2.Zero);
@@ -149,7 +149,7 @@ public class TriggerEventTests
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void RemovingTheTriggerDeliversExitAtOnce(string removal)
+    public void Removing_the_trigger_delivers_exit_at_once(string removal)
     {
         GameObject parent = world.Create("parent", Vector2.Zero);
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true, parent: parent);
@@ -177,7 +177,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void DestroyDuringAFrameDeliversExitAtTheEndOfThatFrame()
+    public void Destroy_during_a_frame_delivers_exit_at_the_end_of_that_frame()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         CircleCollider2D body = Circle(world, "body", Vector2.Zero, 0.5f);
@@ -191,7 +191,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void ExitOnDestroyStillSeesTheObjectsOtherComponents()
+    public void Exit_on_destroy_still_sees_the_objects_other_components()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         zone.gameObject.AddComponent<Marker>();
@@ -205,7 +205,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void ReEnabledColliderEntersAgainOnTheNextStep()
+    public void Re_enabled_collider_enters_again_on_the_next_step()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         CircleCollider2D body = Circle(world, "body", Vector2.Zero, 0.5f);
@@ -219,7 +219,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void ContactEndedByAListenerGetsNoFurtherCallsThatStep()
+    public void Contact_ended_by_a_listener_gets_no_further_calls_that_step()
     {
         BoxCollider2D zone = Box(world, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         CircleCollider2D body = Circle(world, "body", Vector2.Zero, 0.5f);
@@ -237,7 +237,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void TriggerFlagCanChangeAtRunTime()
+    public void Trigger_flag_can_change_at_run_time()
     {
         BoxCollider2D a = Box(world, "a", Vector2.Zero, Vector2.One);
         CircleCollider2D b = Circle(world, "b", Vector2.Zero, 0.5f);
@@ -254,7 +254,7 @@ public class TriggerEventTests
     }
 
     [Fact]
-    public void ShapeChangesAreSeenByTheNextStep()
+    public void Shape_changes_are_seen_by_the_next_step()
     {
         CircleCollider2D zone = Circle(world, "zone", Vector2.Zero, 1, trigger: true);
         BoxCollider2D box = Box(world, "box", new Vector2(3, 0), Vector2.One);

@@ -48,7 +48,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplateConfiguresEveryComponentBeforeAnyAwake()
+    public void Template_configures_every_component_before_any_awake()
     {
         CodeTemplate template = new("thing", go =>
         {
@@ -62,7 +62,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FrameRunsStartOnceThenFixedUpdateUpdateLateUpdate()
+    public void Frame_runs_start_once_then_FixedUpdate_update_LateUpdate()
     {
         world.fixedDeltaTime = 0.25f;
         GameObject go = world.Create("a");
@@ -83,7 +83,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisableAndEnableCallHandlersWithoutRestarting()
+    public void Disable_and_enable_call_handlers_without_restarting()
     {
         GameObject go = world.Create("a");
         Probe p = AddProbe(go);
@@ -98,7 +98,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectsAndTheirChildrenDoNotRun()
+    public void Inactive_objects_and_their_children_do_not_run()
     {
         GameObject parent = world.Create("parent");
         GameObject child = world.Create("child", parent: parent);
@@ -120,7 +120,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsAddedDuringAFrameStartInTheNextFrame()
+    public void Components_added_during_a_frame_start_in_the_next_frame()
     {
         GameObject go = world.Create("spawner");
         go.AddComponent<SpawnOnFirstUpdate>().onSpawn = spawned => AddProbe(spawned);
@@ -145,7 +145,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestructionDuringUpdateWaitsForTheEndOfTheFrame()
+    public void Destruction_during_update_waits_for_the_end_of_the_frame()
     {
         GameObject killer = world.Create("killer");
         GameObject victim = world.Create("victim");
@@ -189,7 +189,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingAParentDisablesTheWholeTreeThenDestroysIt()
+    public void Destroying_a_parent_disables_the_whole_tree_then_destroys_it()
     {
         GameObject parent = world.Create("parent");
         GameObject child = world.Create("child", parent: parent);
@@ -210,7 +210,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void OnDisableOfADestroyedObjectStillFindsItsSiblings()
+    public void On_disable_of_a_destroyed_object_still_finds_its_siblings()
     {
         GameObject go = world.Create("a");
         LooksForSiblingOnDisable looker = go.AddComponent<LooksForSiblingOnDisable>();
@@ -226,7 +226,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void NeverAwokenComponentsGetNoOnDestroy()
+    public void Never_awoken_components_get_no_on_destroy()
     {
         GameObject go = world.Create("a");
         go.SetActive(false);
@@ -236,7 +236,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingOneComponentKeepsTheObject()
+    public void Destroying_one_component_keeps_the_object()
     {
         GameObject go = world.Create("a");
         Probe p = AddProbe(go);
@@ -248,7 +248,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectMovedIsRaisedForEveryAssignmentIncludingReparenting()
+    public void ObjectMoved_is_raised_for_every_assignment_including_reparenting()
     {
         List<string> moved = new();
         world.objectMoved += go => moved.Add(go.name);

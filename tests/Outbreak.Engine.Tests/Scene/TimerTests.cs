@@ -24,7 +24,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void RepeatingTimerWaitsTheFirstDelayThenRunsEveryInterval()
+    public void Repeating_timer_waits_the_firstDelay_then_runs_every_interval()
     {
         Owner owner = MakeOwner();
         List<double> runs = Run(a => owner.InvokeRepeating(a, 0.5, 0.25), 0.25f, 6);
@@ -32,14 +32,14 @@ public class TimerTests
     }
 
     [Fact]
-    public void OneShotTimerRunsOnce()
+    public void One_shot_timer_runs_once()
     {
         Owner owner = MakeOwner();
         Assert.Equal([0.5], Run(a => owner.Invoke(a, 0.5), 0.25f, 8));
     }
 
     [Fact]
-    public void CancelStopsFurtherRuns()
+    public void Cancel_stops_further_runs()
     {
         Owner owner = MakeOwner();
         List<double> runs = Run(a => owner.InvokeRepeating(a, 0.25, 0.25), 0.25f, 8,
@@ -48,7 +48,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void DestroyingTheOwnerStopsItsTimers()
+    public void Destroying_the_owner_stops_its_timers()
     {
         Owner owner = MakeOwner();
         List<double> runs = Run(a => owner.InvokeRepeating(a, 0.25, 0.25), 0.25f, 8,
@@ -57,14 +57,14 @@ public class TimerTests
     }
 
     [Fact]
-    public void TimerWithoutOwnerRunsUntilCancelled()
+    public void Timer_without_owner_runs_until_cancelled()
     {
         List<double> runs = Run(a => world.timers.Add(a, 0.25, 0.5), 0.25f, 6);
         Assert.Equal([0.25, 0.75, 1.25], runs);
     }
 
     [Fact]
-    public void LongFrameCatchesUpOnceForEveryMissedInterval()
+    public void Long_frame_catches_up_once_for_every_missed_interval()
     {
         Owner owner = MakeOwner();
         int count = 0;
@@ -76,7 +76,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void TimerScheduledInUpdateWithNoDelayRunsThatFrame()
+    public void Timer_scheduled_in_update_with_no_delay_runs_that_frame()
     {
         GameObject go = world.Create("a");
         ScheduleInUpdate c = go.AddComponent<ScheduleInUpdate>();
@@ -101,7 +101,7 @@ public class TimerTests
     [InlineData(0.5, 0)]
     [InlineData(-1, 1)]
     [InlineData(double.NaN, 1)]
-    public void BadTimerArgumentsAreRefused(double firstDelay, double interval)
+    public void Bad_timer_arguments_are_refused(double firstDelay, double interval)
     {
         Owner owner = MakeOwner();
         Assert.Throws<ArgumentOutOfRangeException>(() => owner.InvokeRepeating(() => { }, firstDelay, interval));

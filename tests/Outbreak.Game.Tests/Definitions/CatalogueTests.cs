@@ -12,7 +12,7 @@ public class CatalogueTests
     static TargetDamageSkill Skill(string name) => new() { name = name };
 
     [Fact]
-    public void DefinitionsAreFoundByTheStableHashOfTheirName()
+    public void Definitions_are_found_by_the_StableHash_of_their_name()
     {
         List<ScriptableItem> source = [Potion("Bandage"), new WeaponItem { name = "Wooden Sword" }];
         DefinitionCatalogue<ScriptableItem> catalogue = new(() => source, ScriptableItem.DuplicateMessage);
@@ -33,7 +33,7 @@ public class CatalogueTests
 
     [Theory]
     [MemberData(nameof(DuplicateTexts))]
-    public void DuplicatedNamesAreLoggedOncePerNameOnEveryAccessAndLeaveTheCatalogueUnbuilt(string kind, string expected)
+    public void Duplicated_names_are_logged_once_per_name_on_every_access_and_leave_the_catalogue_unbuilt(string kind, string expected)
     {
         bool fixedUp = false;
         Func<int> count;
@@ -70,7 +70,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void WithoutLoadedContentTheCatalogueIsEmptyAndTriesAgainLater()
+    public void Without_loaded_content_the_catalogue_is_empty_and_tries_again_later()
     {
         List<ScriptableSkill>? source = null;
         DefinitionCatalogue<ScriptableSkill> catalogue = new(() => source, ScriptableSkill.DuplicateMessage);
@@ -82,7 +82,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void TwoNamesWithTheSameHashCannotBothBeCatalogued()
+    public void Two_names_with_the_same_hash_cannot_both_be_catalogued()
     {
         // "Aa" and "BB" have the same 31-based hash.
         Assert.Equal("Aa".GetStableHashCode(), "BB".GetStableHashCode());
@@ -93,7 +93,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void TheLoaderReportsDuplicateItemAndSkillNamesInTheCataloguesWords()
+    public void The_loader_reports_duplicate_item_and_skill_names_in_the_catalogues_words()
     {
         string root = Path.Combine(Path.GetTempPath(), "outbreak-defs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "items"));
@@ -112,7 +112,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void TheShippedContentLoadsWithoutErrorsAndUsesEveryKind()
+    public void The_shipped_content_loads_without_errors_and_uses_every_kind()
     {
         ContentSet set = ShippedContent.set;
 
@@ -138,7 +138,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void AnEffectTemplateWithoutItsEffectComponentIsAContentError()
+    public void An_effect_template_without_its_effect_component_is_a_ContentError()
     {
         string root = Path.Combine(Path.GetTempPath(), "outbreak-defs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "templates"));

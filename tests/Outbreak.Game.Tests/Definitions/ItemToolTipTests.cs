@@ -6,7 +6,7 @@ namespace Outbreak.Game.Tests.Definitions;
 public class ItemToolTipTests
 {
     [Fact]
-    public void EveryPlaceholderOfEveryItemClassIsReplacedEverywhereItOccurs()
+    public void Every_placeholder_of_every_item_class_is_replaced_everywhere_it_occurs()
     {
         WeaponItem weapon = new()
         {
@@ -24,7 +24,7 @@ public class ItemToolTipTests
     }
 
     [Fact]
-    public void PotionPlaceholders()
+    public void Potion_placeholders()
     {
         PotionItem potion = new()
         {
@@ -45,7 +45,7 @@ public class ItemToolTipTests
     [InlineData(0.015f, "2")]
     [InlineData(0.3f, "30")]
     [InlineData(-0.125f, "-12")]
-    public void PercentagesRoundHalvesToTheEvenNeighbour(float fraction, string expected)
+    public void Percentages_round_halves_to_the_even_neighbour(float fraction, string expected)
     {
         EquipmentItem item = new() { criticalChanceBonus = fraction, toolTip = "{CRITICALCHANCEBONUS}" };
 
@@ -53,7 +53,7 @@ public class ItemToolTipTests
     }
 
     [Fact]
-    public void AWeaponWithoutAmmunitionKeepsTheAmmunitionPlaceholder()
+    public void A_weapon_without_ammunition_keeps_the_ammunition_placeholder()
     {
         WeaponItem sword = new() { name = "Sword", toolTip = "{NAME} needs {REQUIREDAMMO}" };
 
@@ -61,7 +61,7 @@ public class ItemToolTipTests
     }
 
     [Fact]
-    public void ATemplateWithoutPlaceholdersIsReturnedUnchanged()
+    public void A_template_without_placeholders_is_returned_unchanged()
     {
         ScriptableItem material = new() { name = "Scrap", toolTip = "Just scrap.\n{not a placeholder}" };
 

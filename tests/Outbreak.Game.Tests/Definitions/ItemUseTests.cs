@@ -64,7 +64,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void PotionsOfOneCategoryShareACooldownAndPotionsWithoutOneHaveTheirOwn()
+    public void Potions_of_one_category_share_a_cooldown_and_potions_without_one_have_their_own()
     {
         PotionItem red = new() { name = "Red", cooldown = 5, _cooldownCategory = "Healing" };
         PotionItem blue = new() { name = "Blue", cooldown = 5, _cooldownCategory = "Healing" };
@@ -87,7 +87,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void APotionWithoutCooldownCanBeUsedOnEveryCommand()
+    public void A_potion_without_cooldown_can_be_used_on_every_command()
     {
         PotionItem potion = new() { name = "Water", cooldown = 0 };
         int slot = Give(potion, 3);
@@ -104,7 +104,7 @@ public sealed class ItemUseTests : IDisposable
     [InlineData(4, false)]
     [InlineData(5, true)]
     [InlineData(6, true)]
-    public void TheMinimumLevelGuardsUseAndEquip(int level, bool allowed)
+    public void The_minimum_level_guards_use_and_equip(int level, bool allowed)
     {
         PotionItem potion = new() { name = "Strong", minLevel = 5 };
         EquipmentItem helmet = new() { name = "Helmet", minLevel = 5, category = "Head" };
@@ -124,7 +124,7 @@ public sealed class ItemUseTests : IDisposable
     [InlineData("weaponSword", "Weapon", false)]
     [InlineData("Shield", "", false)]
     [InlineData("", "", false)]
-    public void AnItemFitsASlotWhoseRequiredCategoryBeginsItsCategory(string category, string required, bool fits)
+    public void An_item_fits_a_slot_whose_requiredCategory_begins_its_category(string category, string required, bool fits)
     {
         EquipmentItem item = new() { name = "Thing", category = category };
         Player custom = User("Other", required);
@@ -136,7 +136,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void EquipmentUseStartsTheCooldownAndSwapsIntoTheLowestFittingSlot()
+    public void Equipment_use_starts_the_cooldown_and_swaps_into_the_lowest_fitting_slot()
     {
         EquipmentItem ring = new() { name = "Ring", category = "Ring", cooldown = 3 };
         EquipmentItem old = new() { name = "Old Ring", category = "Ring" };
@@ -156,7 +156,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void APotionRestoresGrantsAndIsUsedUpEvenAtFullHealth()
+    public void A_potion_restores_grants_and_is_used_up_even_at_full_health()
     {
         PotionItem potion = new() { name = "Mix", cooldown = 2, usageHealth = 30, usageMana = -500, usageExperience = 70, usageSkillExperience = 5, usagePetHealth = 40 };
         int slot = Give(potion, 2);
@@ -184,7 +184,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void AMonsterScrollSpawnsEveryMonsterAroundTheUserForEveryClientAndIsUsedUp()
+    public void A_monster_scroll_spawns_every_monster_around_the_user_for_every_client_and_is_used_up()
     {
         CodeTemplate monster = new($"Scroll Monster {Interlocked.Increment(ref counter)}", go =>
         {
@@ -218,7 +218,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void AMonsterScrollDoesNothingWithoutAServer()
+    public void A_monster_scroll_does_nothing_without_a_server()
     {
         MonsterScrollItem scroll = new() { name = "Silent Horn", cooldown = 1 };
         int slot = Give(scroll, 2);
@@ -233,7 +233,7 @@ public sealed class ItemUseTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedMonsterScrollCallsUpZombiesThatRunInTheWorld()
+    public void The_shipped_monster_scroll_calls_up_zombies_that_run_in_the_world()
     {
         MonsterScrollItem scroll = ShippedContent.Item<MonsterScrollItem>("Noise Maker");
         human.inventory.Add(new ItemSlot(new Item(scroll), 1));

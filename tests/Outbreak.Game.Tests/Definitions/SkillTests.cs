@@ -31,7 +31,7 @@ public sealed class SkillTests : IDisposable
     [InlineData("WeaponSword", "WeaponSword", true)]
     [InlineData("WeaponSword", "WeaponBow", false)]
     [InlineData("Weapon", "WeaponSword", false)]
-    public void TheCasterNeedsAWeaponWhoseCategoryBeginsWithTheRequirement(string weaponCategory, string required, bool passes)
+    public void The_caster_needs_a_weapon_whose_category_begins_with_the_requirement(string weaponCategory, string required, bool passes)
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         if (weaponCategory.Length > 0) Equip(caster, (Item(new WeaponItem { category = weaponCategory }), 1));
@@ -41,7 +41,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void TheCasterMustBeAliveAndHaveTheManaOfTheLevel()
+    public void The_caster_must_be_alive_and_have_the_mana_of_the_level()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero, h => h.mana = 20);
         TargetDamageSkill skill = new() { manaCosts = Int(10, 10) };
@@ -55,7 +55,7 @@ public sealed class SkillTests : IDisposable
     // ---- single-target damage ---------------------------------------------------------------------
 
     [Fact]
-    public void ATargetDamageSkillNeedsAnAttackableTargetWithinRange()
+    public void A_TargetDamageSkill_needs_an_attackable_target_within_range()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         Walker walker = world.Spawn<Walker>(new Vector2(3, 0));
@@ -80,7 +80,7 @@ public sealed class SkillTests : IDisposable
     [InlineData(10, 4, 10)]
     [InlineData(4, 10, 10)]
     [InlineData(7, 7, null)]
-    public void ATargetDamageSkillAddsItsDamageToTheLargerDamageStatistic(int melee, int range, int? statistic)
+    public void A_TargetDamageSkill_adds_its_damage_to_the_larger_damage_statistic(int melee, int range, int? statistic)
     {
         Human caster = world.Spawn<Human>(Vector2.Zero, h => (h.meleeDamageOverride, h.rangeDamageOverride) = (melee, range));
         Walker walker = world.Spawn<Walker>(new Vector2(1, 0));
@@ -96,7 +96,7 @@ public sealed class SkillTests : IDisposable
     // ---- slash ---------------------------------------------------------------------------------------
 
     [Fact]
-    public void ASlashHitsEveryAttackableEntityInTheBoxInFrontOnceForEachColliderAndNeverStuns()
+    public void A_slash_hits_every_attackable_entity_in_the_box_in_front_once_for_each_collider_and_never_stuns()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero, h => (h.meleeDamageOverride, h.rangeDamageOverride) = (4, 3));
         caster.lookDirection = new Vector2(1, 0);
@@ -126,7 +126,7 @@ public sealed class SkillTests : IDisposable
     // ---- projectiles --------------------------------------------------------------------------------
 
     [Fact]
-    public void AProjectileSkillWithAnAmmunitionWeaponNeedsAmmunitionAndUsesOneUnitPerCast()
+    public void A_projectile_skill_with_an_ammunition_weapon_needs_ammunition_and_uses_one_unit_per_cast()
     {
         WeaponItem bow = ShippedContent.Item<WeaponItem>("Wooden Bow");
         AmmoItem arrow = ShippedContent.Item<AmmoItem>("Arrow");
@@ -158,7 +158,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void TheAmmunitionRuleOnlyAppliesToWeaponSkillsWithWeaponsThatNameAmmunition()
+    public void The_ammunition_rule_only_applies_to_weapon_skills_with_weapons_that_name_ammunition()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         WeaponItem sling = Item(new WeaponItem { category = "WeaponSling" });
@@ -178,7 +178,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void AProjectileSkillWithoutProjectileWarnsAfterUsingTheAmmunition()
+    public void A_projectile_skill_without_projectile_warns_after_using_the_ammunition()
     {
         TargetProjectileSkill skill = new() { name = "Dud", requiredWeaponCategory = "WeaponBow" };
         Human caster = world.Spawn<Human>(Vector2.Zero);
@@ -210,7 +210,7 @@ public sealed class SkillTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HealTargets))]
-    public void ATargetHealGoesToAnAllyOfTheSameClassOrFallsBackToTheCaster(string target, bool canHealSelf, bool canHealOthers, string? expected)
+    public void A_target_heal_goes_to_an_ally_of_the_same_class_or_falls_back_to_the_caster(string target, bool canHealSelf, bool canHealOthers, string? expected)
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         Human ally = world.Spawn<Human>(new Vector2(2, 0));
@@ -228,7 +228,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void ATargetHealRestoresHealthAndManaAndShowsItsEffectOnTheTarget()
+    public void A_target_heal_restores_health_and_mana_and_shows_its_effect_on_the_target()
     {
         TargetHealSkill skill = ShippedContent.Skill<TargetHealSkill>("Patch Up");
         Human caster = world.Spawn<Human>(Vector2.Zero);
@@ -251,7 +251,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void AnAreaHealHealsEveryLivingEntityOfTheCastersClassInRangeOnce()
+    public void An_area_heal_heals_every_living_entity_of_the_casters_class_in_range_once()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero, h => h.health = 10);
         Human ally = world.Spawn<Human>(new Vector2(2, 0), h => h.health = 10);
@@ -275,7 +275,7 @@ public sealed class SkillTests : IDisposable
     // ---- buffs ------------------------------------------------------------------------------------
 
     [Fact]
-    public void ATargetBuffWithOnlySelfBuffingBuffsTheCasterWhileAMonsterIsTargeted()
+    public void A_target_buff_with_only_self_buffing_buffs_the_caster_while_a_monster_is_targeted()
     {
         TargetBuffSkill skill = Skill(new TargetBuffSkill { buffTime = Float(10), castRange = Float(3), effect = world.world.templates.Get("Buff Effect") });
         Human caster = world.Spawn<Human>(Vector2.Zero);
@@ -300,7 +300,7 @@ public sealed class SkillTests : IDisposable
     [InlineData("enemy", false, true, "enemy")]
     [InlineData("enemy", true, false, "caster")]
     [InlineData("deadEnemy", false, true, "caster")]
-    public void ATargetBuffGoesToAlliesOrEnemiesAsItsFlagsAllow(string target, bool canBuffOthers, bool canBuffEnemies, string expected)
+    public void A_target_buff_goes_to_allies_or_enemies_as_its_flags_allow(string target, bool canBuffOthers, bool canBuffEnemies, string expected)
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         Human ally = world.Spawn<Human>(new Vector2(2, 0));
@@ -313,7 +313,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void AnAreaBuffBuffsTheLivingEntitiesOfTheCastersClassAroundIt()
+    public void An_area_buff_buffs_the_living_entities_of_the_casters_class_around_it()
     {
         AreaBuffSkill skill = Skill(new AreaBuffSkill { castRange = Float(4), buffTime = Float(5, 5) });
         Human caster = world.Spawn<Human>(Vector2.Zero);
@@ -330,7 +330,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void APassiveSkillIsNeverCast()
+    public void A_PassiveSkill_is_never_cast()
     {
         Human caster = world.Spawn<Human>(new Vector2(1, 2));
         caster.target = world.Spawn<Walker>(new Vector2(1, 3));
@@ -349,7 +349,7 @@ public sealed class SkillTests : IDisposable
     }
 
     [Fact]
-    public void TheCastSoundPlaysOnceOnTheCastersEmitterWhenACastStarts()
+    public void The_castSound_plays_once_on_the_casters_emitter_when_a_cast_starts()
     {
         Human caster = world.Spawn<Human>(Vector2.Zero);
         Speaker speaker = caster.gameObject.AddComponent<Speaker>();

@@ -13,7 +13,7 @@ public class SkillToolTipTests
     static LinearFloat Float(float baseValue, float bonus = 0) => new() { baseValue = baseValue, bonusPerLevel = bonus };
 
     [Fact]
-    public void DamagePlaceholdersAtTheLevel()
+    public void Damage_placeholders_at_the_level()
     {
         TargetDamageSkill skill = new()
         {
@@ -26,7 +26,7 @@ public class SkillToolTipTests
     }
 
     [Fact]
-    public void BuffPlaceholdersIncludeEveryBonus()
+    public void Buff_placeholders_include_every_bonus()
     {
         AreaBuffSkill skill = new()
         {
@@ -45,7 +45,7 @@ public class SkillToolTipTests
     }
 
     [Fact]
-    public void HealPlaceholders()
+    public void Heal_placeholders()
     {
         TargetHealSkill skill = new() { name = "Mend", healsHealth = Int(40, 20), healsMana = Int(0, 5), toolTip = "{HEALSHEALTH}/{HEALSMANA}/{DAMAGE}" };
 
@@ -53,7 +53,7 @@ public class SkillToolTipTests
     }
 
     [Fact]
-    public void TheStunChanceIsAPercentage()
+    public void The_stunChance_is_a_percentage()
     {
         TargetProjectileSkill skill = new() { stunChance = Float(0.25f), toolTip = "{STUNCHANCE}" };
 
@@ -61,7 +61,7 @@ public class SkillToolTipTests
     }
 
     [Fact]
-    public void RequirementsForLevelOneFollowTheTextWhenAsked()
+    public void Requirements_for_level_one_follow_the_text_when_asked()
     {
         PassiveSkill first = new() { name = "Basics" };
         PassiveSkill skill = new()
@@ -81,7 +81,7 @@ public class SkillToolTipTests
     }
 
     [Fact]
-    public void ANewDefinitionHasTheDocumentedDefaults()
+    public void A_new_definition_has_the_documented_defaults()
     {
         TargetBuffSkill buff = new();
         TargetHealSkill heal = new();

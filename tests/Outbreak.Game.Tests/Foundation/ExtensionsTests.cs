@@ -23,7 +23,7 @@ public class ExtensionsTests
     [InlineData("", 0, 0)]
     [InlineData(null, 0, 0)]
     [InlineData("x", -1, -1)]
-    public void ToIntParsesOrFallsBack(string? text, int errVal, int expected) => Assert.Equal(expected, text.ToInt(errVal));
+    public void To_int_parses_or_falls_back(string? text, int errVal, int expected) => Assert.Equal(expected, text.ToInt(errVal));
 
     [Theory]
     [InlineData("12345678901", 12345678901L)]
@@ -32,16 +32,16 @@ public class ExtensionsTests
     [InlineData("9223372036854775808", 0L)]
     [InlineData("ten", 0L)]
     [InlineData(null, 0L)]
-    public void ToLongParsesOrFallsBack(string? text, long expected) => Assert.Equal(expected, text.ToLong(0));
+    public void To_long_parses_or_falls_back(string? text, long expected) => Assert.Equal(expected, text.ToLong(0));
 
     [Theory]
     [InlineData("", 23)]
     [InlineData("abc", 781547)]
     [InlineData("a", 810)]
-    public void StableHashKnownValues(string text, int expected) => Assert.Equal(expected, text.GetStableHashCode());
+    public void StableHash_known_values(string text, int expected) => Assert.Equal(expected, text.GetStableHashCode());
 
     [Fact]
-    public void StableHashMatchesAWideningReferenceOnRandomText()
+    public void StableHash_matches_a_widening_reference_on_random_text()
     {
         Random random = new(1234);
         for (int n = 0; n < 500; n++)
@@ -56,7 +56,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void ClosestPointOnBoundsClampsIntoTheColliderBox()
+    public void ClosestPointOnBounds_clamps_into_the_collider_box()
     {
         World world = new("test");
         BoxCollider2D box = world.Create("box", new Vector2(10, 0)).AddComponent<BoxCollider2D>();
@@ -68,7 +68,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void SetListenerLeavesExactlyOneListener()
+    public void Set_listener_leaves_exactly_one_listener()
     {
         UiEvent clicked = new();
         List<string> calls = new();
@@ -90,7 +90,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void ListenerMayRebindItsEventWhileItRuns()
+    public void Listener_may_rebind_its_event_while_it_runs()
     {
         UiEvent clicked = new();
         int first = 0, second = 0;

@@ -51,7 +51,7 @@ public class HookTests
     static string[] Names(Type type, string prefix) => Utils.GetMethodsByPrefix(type, prefix).Select(m => m.Name).ToArray();
 
     [Fact]
-    public void OwnHooksInDeclarationOrderThenInheritedNonPrivateOnes()
+    public void Own_hooks_in_declaration_order_then_inherited_non_private_ones()
     {
         Assert.Equal(
             ["OnHit_Zulu", "OnHit_Static", "OnHit_Alpha", "OnHit_Virtual", "OnHit_Protected", "OnHit_Public"],
@@ -62,7 +62,7 @@ public class HookTests
     }
 
     [Fact]
-    public void InvokeManyCallsEveryHookWithTheArguments()
+    public void InvokeMany_calls_every_hook_with_the_arguments()
     {
         Zombie z = new();
         Utils.InvokeMany(typeof(Zombie), z, "OnHit_", 7);
@@ -71,7 +71,7 @@ public class HookTests
     }
 
     [Fact]
-    public void BaseClassRaisesFirstAndEachRaiseReachesOnlyItsClassesPrivateHooks()
+    public void Base_class_raises_first_and_each_raise_reaches_only_its_classes_private_hooks()
     {
         Zombie z = new();
         z.Awake();
@@ -79,7 +79,7 @@ public class HookTests
     }
 
     [Fact]
-    public void HooksAreLookedUpOnceAndCached()
+    public void Hooks_are_looked_up_once_and_cached()
     {
         IReadOnlyList<MethodInfo> first = Utils.GetMethodsByPrefix(typeof(Zombie), "Awake_");
         Assert.Same(first, Utils.GetMethodsByPrefix(typeof(Zombie), "Awake_"));
@@ -88,7 +88,7 @@ public class HookTests
     }
 
     [Fact]
-    public void PrefixIsCaseSensitiveAndRaiseWithoutHooksDoesNothing()
+    public void Prefix_is_case_sensitive_and_raise_without_hooks_does_nothing()
     {
         Assert.Empty(Utils.GetMethodsByPrefix(typeof(Zombie), "onhit_"));
         Assert.Empty(Utils.GetMethodsByPrefix(typeof(Quiet), "OnDeath_"));
@@ -96,7 +96,7 @@ public class HookTests
     }
 
     [Fact]
-    public void RaiseWithoutHooksAllocatesNothing()
+    public void Raise_without_hooks_allocates_nothing()
     {
         Quiet target = new();
         // Fills the cache, and runs the loop's code once before it is measured.
@@ -112,7 +112,7 @@ public class HookTests
     }
 
     [Fact]
-    public void AFailingHookReachesTheRaiserUnwrapped()
+    public void A_failing_hook_reaches_the_raiser_unwrapped()
     {
         InvalidOperationException e = Assert.Throws<InvalidOperationException>(
             () => Utils.InvokeMany(typeof(Failing), new Failing(), "OnDeath_"));

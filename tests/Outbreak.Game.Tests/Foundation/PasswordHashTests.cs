@@ -39,7 +39,7 @@ public class PasswordHashTests
 
     [Theory]
     [MemberData(nameof(Rfc6070))]
-    public void DerivationMatchesRfc6070(string password, string salt, int iterations, int length, string expectedHex)
+    public void Derivation_matches_rfc_6070(string password, string salt, int iterations, int length, string expectedHex)
     {
         byte[] p = Encoding.UTF8.GetBytes(password);
         byte[] s = Encoding.UTF8.GetBytes(salt);
@@ -52,7 +52,7 @@ public class PasswordHashTests
     [InlineData("", "server-salt-alice")]
     [InlineData("pässwörd ✓", "saltsalt")]
     [InlineData("x", "ääää")] // four characters, eight bytes of UTF-8: long enough
-    public void HashIsPbkdf2Sha1With10000IterationsAsUpperCaseHex(string text, string salt)
+    public void Hash_is_Pbkdf2Sha1_with_10000_iterations_as_upper_case_hex(string text, string salt)
     {
         string hash = Utils.PBKDF2Hash(text, salt);
         string expected = Convert.ToHexString(ReferencePbkdf2(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(salt), 10000, 20));
@@ -64,6 +64,6 @@ public class PasswordHashTests
     [InlineData("")]
     [InlineData("1234567")]
     [InlineData("äää")] // six bytes of UTF-8
-    public void SaltShorterThanEightBytesIsRefused(string salt) =>
+    public void Salt_shorter_than_eight_bytes_is_refused(string salt) =>
         Assert.Throws<ArgumentException>(() => Utils.PBKDF2Hash("password", salt));
 }

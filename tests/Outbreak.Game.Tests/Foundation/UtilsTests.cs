@@ -14,7 +14,7 @@ public class UtilsTests
     [InlineData(15L, 10L, 20L, 15L)]
     [InlineData(10L, 10L, 20L, 10L)]
     [InlineData(long.MinValue, -1L, 1L, -1L)]
-    public void Clamp(long value, long min, long max, long expected) => Assert.Equal(expected, Utils.Clamp(value, min, max));
+    public void Clamp_holds_the_value_within_the_bounds(long value, long min, long max, long expected) => Assert.Equal(expected, Utils.Clamp(value, min, max));
 
     [Theory]
     [InlineData(3725.5f, "1h 2m 5.5s")]
@@ -31,10 +31,10 @@ public class UtilsTests
     [InlineData(61.25f, "1m 1.2s")]
     [InlineData(172805f, "2d 5s")]
     [InlineData(864000f, "10d")]
-    public void PrettySeconds(float seconds, string expected) => Assert.Equal(expected, Utils.PrettySeconds(seconds));
+    public void PrettySeconds_writes_days_hours_minutes_and_seconds(float seconds, string expected) => Assert.Equal(expected, Utils.PrettySeconds(seconds));
 
     [Fact]
-    public void PrettySecondsRefusesNotANumberAndEndlessDurations()
+    public void PrettySeconds_refuses_not_a_number_and_endless_durations()
     {
         Assert.Throws<ArgumentException>(() => Utils.PrettySeconds(float.NaN));
         Assert.Throws<OverflowException>(() => Utils.PrettySeconds(float.PositiveInfinity));
@@ -51,11 +51,11 @@ public class UtilsTests
     [InlineData(2f, 1f, 0f, 0f, 1f, 0f)]
     [InlineData(0f, -0.001f, 0f, 0f, 0f, -1f)]
     [InlineData(-1f, -1f, 0f, 0f, 0f, -1f)]
-    public void OrthonormalVector2(float x, float y, float dx, float dy, float ex, float ey) =>
+    public void OrthonormalVector2_snaps_to_the_nearest_axis(float x, float y, float dx, float dy, float ex, float ey) =>
         Assert.Equal(new Vector2(ex, ey), Utils.OrthonormalVector2(new Vector2(x, y), new Vector2(dx, dy)));
 
     [Fact]
-    public void NearestTransformKeepsTheEarlierOnTies()
+    public void Nearest_transform_keeps_the_earlier_on_ties()
     {
         World world = new("test");
         GameObject a = world.Create("a", new Vector2(2, 0));
@@ -78,7 +78,7 @@ public class UtilsTests
     [InlineData("SlotÄrmel", "Slot")]  // only ASCII letters count
     [InlineData("Left hand", "Left")]
     [InlineData("", "")]
-    public void ParseLastNoun(string text, string expected) => Assert.Equal(expected, Utils.ParseLastNoun(text));
+    public void ParseLastNoun_finds_the_last_capitalised_word(string text, string expected) => Assert.Equal(expected, Utils.ParseLastNoun(text));
 
     // a: 2 x 2 box at the origin; b placed by the case. Facing points: a's box point nearest b's
     // object, b's box point nearest a's object.
@@ -87,7 +87,7 @@ public class UtilsTests
     [InlineData(5f, 5f, 2f, 2f, 4.2426405f)]
     [InlineData(1f, 0f, 2f, 2f, 1f)]   // overlapping boxes still measure between their facing points
     [InlineData(0f, 3f, 4f, 2f, 1f)]   // b spans (-2, 2)..(2, 4): facing points (0, 1) and (0, 2)
-    public void ClosestDistanceMeasuresBetweenFacingBoundsPoints(float x, float y, float width, float height, float expected)
+    public void ClosestDistance_measures_between_facing_bounds_points(float x, float y, float width, float height, float expected)
     {
         World world = new("test");
         BoxCollider2D a = world.Create("a").AddComponent<BoxCollider2D>();
@@ -99,7 +99,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void ClosestDistanceUsesObjectPositionsNotColliderCentres()
+    public void ClosestDistance_uses_object_positions_not_collider_centres()
     {
         World world = new("test");
         BoxCollider2D a = world.Create("a").AddComponent<BoxCollider2D>();
@@ -112,7 +112,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void Raycast2DWithoutSkipsTheObjectAndItsChildrenAndRestoresLayers()
+    public void Raycast2DWithout_skips_the_object_and_its_children_and_restores_layers()
     {
         World world = new("test");
         GameObject player = world.Create("player");
@@ -139,7 +139,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void KeyHelpersSeeHeldPressedAndReleasedKeys()
+    public void Key_helpers_see_held_pressed_and_released_keys()
     {
         InputState input = new();
         input.SetKey(KeyCode.A, true);
@@ -163,7 +163,7 @@ public class UtilsTests
     [InlineData(0.3f, 1f)]
     [InlineData(-0.01f, -1f)]
     [InlineData(0f, 0f)]
-    public void ScrollAxisIsReducedToItsSign(float axis, float expected)
+    public void Scroll_axis_is_reduced_to_its_sign(float axis, float expected)
     {
         InputState input = new();
         input.SetAxis("Mouse ScrollWheel", axis);
@@ -171,7 +171,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void PinchNeedsExactlyTwoTouches()
+    public void Pinch_needs_exactly_two_touches()
     {
         InputState input = new();
         Assert.Equal(0, Utils.GetPinch(input));
@@ -184,7 +184,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void CursorIsOverTheInterfaceByMouseTouchOrActiveGuiControl()
+    public void Cursor_is_over_the_interface_by_mouse_touch_or_active_gui_control()
     {
         InputState input = new();
         Assert.False(Utils.IsCursorOverUserInterface(input));

@@ -39,7 +39,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void AProjectileFollowsAMovingTargetAndHitsOnArrivalWithTheCastersRangedDamageAtThatMoment()
+    public void A_projectile_follows_a_moving_target_and_hits_on_arrival_with_the_casters_ranged_damage_at_that_moment()
     {
         ProjectileSkillEffect projectile = Shoot(damage: 3);
         float stepLength = projectile.speed * world.world.fixedDeltaTime;
@@ -67,7 +67,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void AProjectileWhoseTargetDiedDealsNoDamageAndIsRemovedOnArrival()
+    public void A_projectile_whose_target_died_deals_no_damage_and_is_removed_on_arrival()
     {
         ProjectileSkillEffect projectile = Shoot();
         world.Step(world.world.fixedDeltaTime);
@@ -80,7 +80,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void AProjectileIsRemovedAtOnceWhenItsTargetLeavesTheWorld()
+    public void A_projectile_is_removed_at_once_when_its_target_leaves_the_world()
     {
         ProjectileSkillEffect projectile = Shoot();
         world.Step(world.world.fixedDeltaTime);
@@ -91,7 +91,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void AProjectileIsRemovedAtOnceWhenItsCasterLeavesTheWorld()
+    public void A_projectile_is_removed_at_once_when_its_caster_leaves_the_world()
     {
         ProjectileSkillEffect projectile = Shoot();
         world.Step(world.world.fixedDeltaTime);
@@ -103,7 +103,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void OneArrivalDealsDamageOnceEvenWhenAFrameRunsSeveralPhysicsSteps()
+    public void One_arrival_deals_damage_once_even_when_a_frame_runs_several_physics_steps()
     {
         ProjectileSkillEffect projectile = Shoot();
 
@@ -119,7 +119,7 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void ClientsSeeTheProjectileLeaveTheCastersEffectMountAndVanishAfterTheHit()
+    public void Clients_see_the_projectile_leave_the_casters_effectMount_and_vanish_after_the_hit()
     {
         const float Speed = 2;
         using NetworkTestHarness harness = NetworkTestHarness.Start(1, templates: catalog =>

@@ -23,7 +23,7 @@ public sealed class VisualEffectTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void AHealEffectFollowsItsTargetForItsLifetime()
+    public void A_heal_effect_follows_its_target_for_its_lifetime()
     {
         TargetHealSkill heal = new() { canHealOthers = true, effect = world.world.templates.Get("Heal Effect") };
         caster.target = ally;
@@ -44,7 +44,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void AHealEffectEndsEarlyWhenItsTargetIsGone()
+    public void A_heal_effect_ends_early_when_its_target_is_gone()
     {
         TargetHealSkill heal = new() { effect = world.world.templates.Get("Heal Effect") };
         caster.target = caster;
@@ -60,7 +60,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void ABuffEffectStaysWhileTheBuffRunsAndARefreshReplacesIt()
+    public void A_buff_effect_stays_while_the_buff_runs_and_a_refresh_replaces_it()
     {
         TargetBuffSkill buff = Skill(new TargetBuffSkill { canBuffOthers = true, buffTime = Float(1), effect = world.world.templates.Get("Buff Effect") });
         caster.target = ally;
@@ -90,7 +90,7 @@ public sealed class VisualEffectTests : IDisposable
     }
 
     [Fact]
-    public void ABuffEffectEndsWhenTheBuffIsRemoved()
+    public void A_buff_effect_ends_when_the_buff_is_removed()
     {
         TargetBuffSkill buff = Skill(new TargetBuffSkill { buffTime = Float(60), effect = world.world.templates.Get("Buff Effect") });
         caster.target = caster;
