@@ -245,12 +245,27 @@ public sealed class World
 
     void ForEachRunning(Action<Component> call, string method)
     {
-        // Components added during the pass wait for their Start and the next frame.
+        // Components added during the pass wait for their Start and the next frame. One protected
+        // region for the whole pass, entered again after the component that threw, keeps the loop
+        // as cheap as a plain one.
         int count = componentList.Count;
-        for (int i = 0; i < count && i < componentList.Count; i++)
+        int i = 0;
+        while (true)
         {
-            Component c = componentList[i];
-            if (c.started && c.isActiveAndEnabled) Run(c, call, method);
+            try
+            {
+                for (; i < count && i < componentList.Count; i++)
+                {
+                    Component c = componentList[i];
+                    if (c.started && c.isActiveAndEnabled) call(c);
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportException(i < componentList.Count ? componentList[i].GetType() : typeof(Component), method, e);
+                i++;
+            }
         }
     }
 
