@@ -60,8 +60,11 @@ public class ServerAttackTests
         long most = before;
 
         // Eight peers at a time, each with 8 MiB in fragments that claim 65535 parts, for two seconds.
+        // They come from other addresses than the clean client, whose connection must not wait for
+        // the server to time out the attackers' slots of its address.
         int connections = UdpFloods.EndlessFragments(server.port, peers: 8, messageBytes: 2 << 20, messages: 4, TimeSpan.FromSeconds(2),
-                                                     () => most = Math.Max(most, server.MemoryBytes("VmRSS")));
+                                                     () => most = Math.Max(most, server.MemoryBytes("VmRSS")),
+                                                     bindAddresses: ["127.0.0.2", "127.0.0.3"]);
 
         Assert.True(connections > 8, $"only {connections} connections were made");
         long grown = most - before;
