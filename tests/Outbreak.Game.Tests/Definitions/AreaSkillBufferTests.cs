@@ -56,9 +56,15 @@ public sealed class AreaSkillBufferTests : IDisposable
         AreaHealSkill heal = new() { castRange = Float(4), healsHealth = Int(0) };
         for (int i = 0; i < 50; i++) heal.Apply(caster, 1); // the buffers grow to the query, the code is compiled
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) heal.Apply(caster, 1);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest bytes of three rounds: a cast that allocates shows in every round, while the
+        // runtime's own work on this thread (the JIT replacing code in a busy parallel run) does not.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) heal.Apply(caster, 1);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }

@@ -118,16 +118,18 @@ public class PlayerStatisticsTests
     {
         using PlayerWorld w = new();
         Player p = Dressed(w);
-        long allocated = 0;
+        long allocated = long.MaxValue;
         float sink = 0;
-        // The first reads build the test content's catalogues; the loop then runs once unmeasured.
-        for (int round = 0; round < 2; round++)
+        // The first reads build the test content's catalogues. Then the fewest bytes of three rounds:
+        // a read that allocates shows in every round, while the runtime's own work on this thread (the
+        // JIT replacing code in a busy parallel run) does not.
+        for (int round = 0; round < 4; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
                 sink += p.healthMax + p.manaMax + p.meleeDamage + p.rangeDamage + p.meleeDefense + p.rangeDefense +
                         p.blockChance + p.blockFault + p.criticalChance + p.criticalResistance + p.stunResistance + p.speed;
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
         Assert.Equal(0, allocated);
