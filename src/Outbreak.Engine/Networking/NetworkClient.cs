@@ -349,14 +349,8 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
         r.ExpectEnd();
     }
 
-    internal NetworkWriter BeginCall(NetworkIdentity identity, byte componentIndex, ushort callIndex)
-    {
-        callWriter.Reset();
-        callWriter.WriteUInt(identity.netId);
-        callWriter.WriteByte(componentIndex);
-        callWriter.WriteUShort(callIndex);
-        return callWriter;
-    }
+    internal NetworkWriter BeginCall(NetworkIdentity identity, byte componentIndex, ushort callIndex) =>
+        RemoteCall.WriteHeader(callWriter, identity.netId, componentIndex, callIndex);
 
     internal void EndCommand(NetworkWriter body, int channel)
     {
@@ -368,9 +362,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
 
     void OnRemoteCall(NetworkReader r)
     {
-        uint netId = r.ReadUInt();
-        byte componentIndex = r.ReadByte();
-        ushort callIndex = r.ReadUShort();
+        (uint netId, byte componentIndex, ushort callIndex) = RemoteCall.ReadHeader(r);
         if (!spawnedById.TryGetValue(netId, out NetworkIdentity? identity)) return;
         if (componentIndex >= identity.behaviourArray.Length) throw new NetworkReadException($"call on missing component {componentIndex}");
         NetworkBehaviour b = identity.behaviourArray[componentIndex];

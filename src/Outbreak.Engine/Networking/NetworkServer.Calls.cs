@@ -4,14 +4,8 @@ public sealed partial class NetworkServer
 {
     // ---- remote calls -------------------------------------------------------------------------
 
-    internal NetworkWriter BeginCall(NetworkIdentity identity, byte componentIndex, ushort callIndex)
-    {
-        callWriter.Reset();
-        callWriter.WriteUInt(identity.netId);
-        callWriter.WriteByte(componentIndex);
-        callWriter.WriteUShort(callIndex);
-        return callWriter;
-    }
+    internal NetworkWriter BeginCall(NetworkIdentity identity, byte componentIndex, ushort callIndex) =>
+        RemoteCall.WriteHeader(callWriter, identity.netId, componentIndex, callIndex);
 
     internal void EndCall(NetworkIdentity identity, NetworkWriter body, int channel, bool ownerOnly)
     {
@@ -28,9 +22,7 @@ public sealed partial class NetworkServer
 
     void OnRemoteCall(NetworkConnection connection, NetworkReader r)
     {
-        uint netId = r.ReadUInt();
-        byte componentIndex = r.ReadByte();
-        ushort callIndex = r.ReadUShort();
+        (uint netId, byte componentIndex, ushort callIndex) = RemoteCall.ReadHeader(r);
         if (!spawnedById.TryGetValue(netId, out NetworkIdentity? identity))
         {
             Fault(connection, $"call on unknown object {netId}");

@@ -47,6 +47,21 @@ internal sealed class RemoteCall
     /// "RPC RpcOnDamageReceived called on server.".</summary>
     public string WrongRole(bool onServer) => $"{KindLabel(kind)} {name} called on {(onServer ? "server" : "client")}.";
 
+    /// <summary>Starts a call's body in <paramref name="writer"/>: net id uint32, component index byte,
+    /// call index uint16; the arguments follow.</summary>
+    public static NetworkWriter WriteHeader(NetworkWriter writer, uint netId, byte componentIndex, ushort callIndex)
+    {
+        writer.Reset();
+        writer.WriteUInt(netId);
+        writer.WriteByte(componentIndex);
+        writer.WriteUShort(callIndex);
+        return writer;
+    }
+
+    /// <summary>Reads the header that <see cref="WriteHeader"/> wrote.</summary>
+    public static (uint netId, byte componentIndex, ushort callIndex) ReadHeader(NetworkReader reader) =>
+        (reader.ReadUInt(), reader.ReadByte(), reader.ReadUShort());
+
     public static string KindLabel(RemoteCallKind kind) => kind switch
     {
         RemoteCallKind.Command => "Command",
