@@ -42,7 +42,7 @@ public sealed class NetworkClient : IWorldService, INetworkObjectLookup, IMessag
     public static NetworkClient Connect(World world, string host, int port, NetworkClientOptions? options = null)
     {
         options ??= new NetworkClientOptions();
-        return Start(world, new UdpClientTransport(host, port, options.connectionKey), options);
+        return Start(world, new UdpClientTransport(host, port, options.connectionKey, options.localAddress), options);
     }
 
     /// <summary>Connects over the given transport and adds the client to the world.</summary>

@@ -61,4 +61,9 @@ public sealed class NetworkClientOptions
 
     /// <summary>Seconds between two pings to the server.</summary>
     public double pingInterval { get; set; } = 2;
+
+    /// <summary>Over UDP: the local IPv4 address the client's socket is bound to; null for any. Load
+    /// tools give each group of clients its own loopback address (127.0.0.2, ...) so a server's
+    /// per-address limits see them as the separate machines they stand for.</summary>
+    public System.Net.IPAddress? localAddress { get; set; }
 }

@@ -268,16 +268,21 @@ public sealed class UdpClientTransport : IClientTransport
     readonly string host;
     readonly int port;
     readonly string connectionKey;
+    readonly IPAddress? localAddress;
     readonly NetManager manager;
     readonly ConcurrentQueue<TransportEvent> queue = new();
     readonly ChunkAssembler assembler = new(0, Udp.MaxDatagram, ReassemblyTimeout);
     volatile NetPeer? peer;
 
-    public UdpClientTransport(string host, int port, string connectionKey = "outbreak")
+    /// <summary>A client of the server at <paramref name="host"/>:<paramref name="port"/>. Its socket
+    /// is bound to <paramref name="localAddress"/> (an IPv4 address of this machine) when one is given,
+    /// else to any address.</summary>
+    public UdpClientTransport(string host, int port, string connectionKey = "outbreak", IPAddress? localAddress = null)
     {
         this.host = host;
         this.port = port;
         this.connectionKey = connectionKey;
+        this.localAddress = localAddress;
         EventBasedNetListener listener = new();
         manager = Udp.Manager(listener);
         listener.PeerConnectedEvent += p =>
@@ -303,8 +308,8 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Connect()
     {
-        if (!manager.IsRunning && !manager.Start())
-            throw new InvalidOperationException("cannot open a UDP socket");
+        if (!manager.IsRunning && !(localAddress == null ? manager.Start() : manager.Start(localAddress, IPAddress.IPv6Any, 0)))
+            throw new InvalidOperationException(localAddress == null ? "cannot open a UDP socket" : $"cannot open a UDP socket on {localAddress}");
         manager.Connect(host, port, connectionKey);
     }
 

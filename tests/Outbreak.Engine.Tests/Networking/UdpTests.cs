@@ -58,6 +58,33 @@ public class UdpTests
     }
 
     [Fact]
+    public void A_client_bound_to_another_loopback_address_counts_as_that_address()
+    {
+        // The per-address connection cap sees each bound loopback address as its own machine.
+        using NetworkTestHarness h = NetworkTestHarness.Start(0, TestTransport.Udp, options: new NetworkServerOptions { maxConnectionsPerAddress = 1 });
+        List<(World world, NetworkClient client)> clients = new();
+        try
+        {
+            foreach (string local in (string[])["127.0.0.2", "127.0.0.3"])
+            {
+                World world = new("client from " + local);
+                NetworkClientOptions options = new() { connectionKey = h.server.options.connectionKey, localAddress = IPAddress.Parse(local) };
+                clients.Add((world, NetworkClient.Connect(world, "127.0.0.1", h.server.port, options)));
+            }
+            h.WaitUntil(() =>
+            {
+                foreach ((World world, _) in clients) world.Step(1f / 30);
+                return clients.All(c => c.client.isConnected) && h.server.connections.Count() == 2;
+            }, "both clients to connect");
+            Assert.Equal(["127.0.0.2", "127.0.0.3"], h.server.connections.Select(c => c.address).Order());
+        }
+        finally
+        {
+            foreach ((_, NetworkClient client) in clients) client.Stop();
+        }
+    }
+
+    [Fact]
     public void A_wrong_connection_key_is_refused()
     {
         using NetworkTestHarness h = NetworkTestHarness.Start(0, TestTransport.Udp);
