@@ -153,7 +153,7 @@ public class LoginTests
     }
 
     [Fact]
-    public void Of_two_logins_of_one_account_at_once_the_first_enters_and_the_second_is_already_logged_in()
+    public void Of_two_logins_of_one_account_at_once_one_enters_and_the_other_is_already_logged_in()
     {
         using LobbyWorld w = new();
         GameClient first = w.server.Connect("ann");
