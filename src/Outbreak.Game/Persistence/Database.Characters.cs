@@ -20,6 +20,10 @@ public sealed partial class Database
     const string InsertCharacter = "INSERT INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
     const string SelectCharacter = "SELECT * FROM characters WHERE name=?";
 
+    /// <summary>A character that is not deleted. Rows of a file upgraded from before the column existed
+    /// hold NULL there, and they are live characters.</summary>
+    const string NotDeleted = "IFNULL(deleted, 0)=0";
+
     const string ItemColumns = "(character, slot, name, amount, summonedHealth, summonedLevel, summonedExperience) VALUES (?, ?, ?, ?, ?, ?, ?)";
     const string InsertInventory = "INSERT OR REPLACE INTO character_inventory " + ItemColumns;
     const string InsertEquipment = "INSERT OR REPLACE INTO character_equipment " + ItemColumns;
@@ -138,7 +142,7 @@ public sealed partial class Database
     List<string> NamesOf(string account)
     {
         List<string> names = new();
-        using SqliteDataReader reader = statements.Query("SELECT * FROM characters WHERE account=? AND deleted=0", account);
+        using SqliteDataReader reader = statements.Query("SELECT * FROM characters WHERE account=? AND " + NotDeleted, account);
         int name = reader.GetOrdinal("name");
         while (reader.Read()) names.Add(reader.GetString(name));
         return names;
@@ -163,7 +167,7 @@ public sealed partial class Database
 
     CharacterRecord? ReadCharacterRow(string name)
     {
-        using SqliteDataReader row = statements.Query("SELECT * FROM characters WHERE name=? AND deleted=0", name);
+        using SqliteDataReader row = statements.Query("SELECT * FROM characters WHERE name=? AND " + NotDeleted, name);
         if (!row.Read()) return null;
         return new CharacterRecord
         {
