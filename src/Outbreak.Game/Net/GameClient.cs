@@ -29,14 +29,15 @@ public sealed class GameClient : IDisposable
 
     /// <summary>Connects to <paramref name="host"/>:<paramref name="port"/> and logs in once the
     /// connection is up (during the following steps). <paramref name="version"/> null sends
-    /// <see cref="GameVersion.text"/>.</summary>
+    /// <see cref="GameVersion.text"/>. <paramref name="localAddress"/> binds the client's socket to
+    /// one local IPv4 address (null: any), as load tools do to stand for many machines.</summary>
     public static GameClient Connect(TemplateCatalog templates, string host, int port, string connectionKey,
                                      string account, string password, string passwordSalt = NetworkAuthenticatorMMO.DefaultPasswordSalt,
-                                     string? version = null)
+                                     string? version = null, System.Net.IPAddress? localAddress = null)
     {
         World world = new("Client " + account, templates);
         NetworkManagerMMO manager = NetworkManagerMMO.Install(world);
-        NetworkClient network = NetworkClient.Connect(world, host, port, new NetworkClientOptions { connectionKey = connectionKey });
+        NetworkClient network = NetworkClient.Connect(world, host, port, new NetworkClientOptions { connectionKey = connectionKey, localAddress = localAddress });
         NetworkAuthenticatorMMO authenticator = manager.StartClient(network, account, password, passwordSalt);
         if (version != null) authenticator.version = version;
         return new GameClient(world, network, manager, authenticator);

@@ -16,7 +16,8 @@ public class ServerStartTests
     {
         string content = ContentLocator.Find()!;
         MapLayout layout = MapLayout.Load(Path.Combine(content, "maps", "world.tmj"));
-        return (new ServerHost(new ServerSettings(0, Path.GetTempPath(), 30, content)), layout);
+        string data = Directory.CreateTempSubdirectory("outbreak-start-").FullName; // the server keeps its database there
+        return (new ServerHost(new ServerSettings(0, data, 30, content)), layout);
     }
 
     [Fact]
@@ -65,6 +66,7 @@ public class ServerStartTests
         finally
         {
             host.Stop();
+            Directory.Delete(host.settings.dataDirectory, recursive: true);
         }
     }
 
@@ -88,6 +90,7 @@ public class ServerStartTests
         finally
         {
             host.Stop();
+            Directory.Delete(host.settings.dataDirectory, recursive: true);
         }
     }
 }
