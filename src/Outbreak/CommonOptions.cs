@@ -111,7 +111,7 @@ public static class CommonOptions
     };
 
     /// <summary>An option holding a whole number within [min, max]; anything else is a parse error.</summary>
-    static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max) => new(name)
+    public static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max) => new(name)
     {
         Description = description,
         DefaultValueFactory = _ => defaultValue,
