@@ -16,10 +16,6 @@ public sealed partial class Player
     /// <summary>Levels of difference at which a kill reward is doubled or gone.</summary>
     const int RewardLevelDifference = 20;
 
-    /// <summary>How long a player stays in the world after its last combat when its connection
-    /// leaves, in seconds (the server's default).</summary>
-    public const double CombatLogoutDelay = 5;
-
     // ---- attack permission --------------------------------------------------------------------
 
     /// <summary>The entity rule, and the target is marked <see cref="Entity.Zombie"/> and is a monster,
@@ -221,8 +217,12 @@ public sealed partial class Player
         world.GetService<NetworkServer>()?.Destroy(activePet!.gameObject);
     }
 
+    /// <summary>How long the player stays in the world after its last combat when its connection
+    /// leaves, in seconds: the network manager's setting.</summary>
+    public double combatLogoutDelay => Net.NetworkManagerMMO.Of(world)?.combatLogoutDelay ?? Net.NetworkManagerMMO.DefaultCombatLogoutDelay;
+
     /// <summary>Network time from which the player may leave the world.</summary>
-    public double allowedLogoutTime => lastCombatTime + CombatLogoutDelay;
+    public double allowedLogoutTime => lastCombatTime + combatLogoutDelay;
 
     /// <summary>Seconds until the player may leave; 0 once allowed.</summary>
     public double remainingLogoutTime

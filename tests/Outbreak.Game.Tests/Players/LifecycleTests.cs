@@ -98,7 +98,7 @@ public class LifecycleTests
     public void Labels_show_the_name_and_the_guild_and_the_name_colour_tells_marks_and_party_members_apart()
     {
         using PlayerWorld w = new(clients: 2);
-        Outbreak.Game.Social.Party party = new() { partyId = 1, members = ["Ann", "Fighter"] };
+        Outbreak.Game.Social.Party party = new() { partyId = 1, members = ["Ann", "Bob"] };
         Player ann = w.Character("Ann", configure: p => p.party = party, clientIndex: 0);
         Player bob = w.Character("Bob", new Vector2(2, 0), clientIndex: 1);
         bob.guild = new Outbreak.Game.Social.Guild("Wardens", "Bob", 1);
@@ -112,7 +112,7 @@ public class LifecycleTests
 
         Assert.Equal(bobSeenByAnn.name, name.text);
         Assert.Equal("[Wardens]", guild.text);
-        // Replicas carry the template's name until names are replicated; the party lists that name.
+        // Replicas carry the character's name, which the party lists.
         Assert.Equal(bobSeenByAnn.nameOverlayPartyColor, bobSeenByAnn.NameOverlayColor());
 
         bob.StartOffender();

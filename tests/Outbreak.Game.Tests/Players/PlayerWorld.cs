@@ -75,6 +75,7 @@ public sealed class PlayerWorld : IDisposable
             go.AddComponent<NavMeshAgent2D>();
             go.AddComponent<NetworkNavMeshAgentRubberbanding2D>();
             go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
+            go.AddComponent<NetworkName>();
             go.world.Create("Sprite", go.position, go).AddComponent<AnimatorParameters>();
         }));
         templates.Add(new CodeTemplate("Monster", go =>

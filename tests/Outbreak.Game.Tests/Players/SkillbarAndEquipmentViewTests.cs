@@ -27,9 +27,8 @@ public sealed class SkillbarAndEquipmentViewTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>The key of entry i of the character as its owner knows it: replicas carry the
-    /// template's name until names are replicated.</summary>
-    static string Key(int i) => Player.SkillbarKey(PlayerWorld.Fighter, i);
+    /// <summary>The key of entry i of the character Ann: her owner's copy carries her name.</summary>
+    static string Key(int i) => Player.SkillbarKey("Ann", i);
 
     static readonly EquipmentItem hat = TestDefinitions.SharedItem(new EquipmentItem { name = "Hat", maxStack = 1, category = "Head", sprites = ["hat0", "hat1"] });
     static readonly PotionItem tonic = TestDefinitions.SharedItem(new PotionItem { name = "Tonic", maxStack = 5 });
