@@ -12,6 +12,7 @@ public static class OutbreakCommandLine
         RootCommand root = new("Outbreak: a top-down 2D online role-playing game.");
         root.Subcommands.Add(ServerCommand.Create(error, runServer));
         root.Subcommands.Add(ContentCommand.Create(output, error));
+        root.Subcommands.Add(BotsCommand.Create(output, error));
         return root;
     }
 

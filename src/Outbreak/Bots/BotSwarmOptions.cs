@@ -9,8 +9,13 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
     /// <summary>Client world steps per second of every bot.</summary>
     public int tickRate { get; init; } = 30;
 
-    /// <summary>Bots that start connecting in one tick; the rest wait for later ticks.</summary>
-    public int startsPerTick { get; init; } = 2;
+    /// <summary>Bots that start connecting per second, below the logins the server takes from one address
+    /// per second; the rest wait their turn.</summary>
+    public double startsPerSecond { get; init; } = 8;
+
+    /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
+    /// of a map in the content's maps folder.</summary>
+    public string map { get; init; } = ServerSettings.DefaultMap;
 
     /// <summary>Seconds a bot may take from its start to the world before it gives up with "timed out".</summary>
     public double loginTimeout { get; init; } = 20;
