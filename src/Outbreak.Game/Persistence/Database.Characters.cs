@@ -1,0 +1,265 @@
+using Microsoft.Data.Sqlite;
+using Outbreak.Engine.Logging;
+
+namespace Outbreak.Game.Persistence;
+
+/// <summary>
+/// Characters: the lobby's list, loading a character with all its rows, creating, saving one or many,
+/// soft deletion. A save writes the characters row (insert or replace, never deleted) and replaces each
+/// child table's rows of the character (delete, then insert); with a guild it writes the guild's whole
+/// member list, without one it drops the character's membership row.
+/// </summary>
+public sealed partial class Database
+{
+    const string CharacterColumns =
+        "name, account, classname, x, y, level, health, mana, strength, intelligence, accuracy, stamina, " +
+        "experience, skillExperience, gold, coins, pkCounter, zkCounter, online, lastsaved, deleted";
+
+    const string CharacterValues = "?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?";
+    const string ReplaceCharacter = "INSERT OR REPLACE INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
+    const string InsertCharacter = "INSERT INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
+    const string SelectCharacter = "SELECT * FROM characters WHERE name=?";
+
+    const string ItemColumns = "(character, slot, name, amount, summonedHealth, summonedLevel, summonedExperience) VALUES (?, ?, ?, ?, ?, ?, ?)";
+    const string InsertInventory = "INSERT OR REPLACE INTO character_inventory " + ItemColumns;
+    const string InsertEquipment = "INSERT OR REPLACE INTO character_equipment " + ItemColumns;
+    const string InsertItemCooldown = "INSERT OR REPLACE INTO character_itemcooldowns (character, category, cooldownEnd) VALUES (?, ?, ?)";
+    const string InsertSkill = "INSERT OR REPLACE INTO character_skills (character, name, level, castTimeEnd, cooldownEnd) VALUES (?, ?, ?, ?, ?)";
+    const string InsertBuff = "INSERT OR REPLACE INTO character_buffs (character, name, level, buffTimeEnd) VALUES (?, ?, ?, ?)";
+    const string InsertQuest = "INSERT OR REPLACE INTO character_quests (character, name, progress, completed) VALUES (?, ?, ?, ?)";
+
+    readonly CoinGrabLedger coinGrabs = new();
+
+    public Task<bool> CharacterExists(string name) => Enqueue(() => Exists(SelectCharacter, name));
+
+    public Task CharacterDelete(string name) => Enqueue(() => statements.Execute("UPDATE characters SET deleted=1 WHERE name=?", name));
+
+    public Task<IReadOnlyList<string>> CharactersForAccount(string account) => Enqueue<IReadOnlyList<string>>(() => NamesOf(account));
+
+    public Task<IReadOnlyList<CharacterRecord>> CharacterPreviews(string account) => Enqueue<IReadOnlyList<CharacterRecord>>(() =>
+    {
+        List<CharacterRecord> previews = new();
+        foreach (string name in NamesOf(account))
+            if (Load(name, isPreview: true) is { } record) previews.Add(record);
+        return previews;
+    });
+
+    public Task<CharacterRecord?> CharacterLoad(string name, bool isPreview) => Enqueue(() => Load(name, isPreview));
+
+    public Task<bool> CharacterCreate(CharacterRecord character) => Enqueue(() =>
+    {
+        try
+        {
+            return InTransaction(() =>
+            {
+                if (Exists(SelectCharacter, character.name)) return false;
+                coinGrabs.Forget(character.name);
+                Write(character, online: false, create: true);
+                return true;
+            });
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SQLitePCL.raw.SQLITE_CONSTRAINT && Exists(SelectCharacter, character.name))
+        {
+            return false; // taken by another writer between the check and the insert
+        }
+        catch (Exception e)
+        {
+            Log.Error($"CharacterCreate of {character.name} failed and was rolled back: {e.Message}");
+            throw;
+        }
+    });
+
+    public Task CharacterSave(CharacterRecord character, bool online) => Enqueue(() =>
+    {
+        try
+        {
+            InTransaction(() =>
+            {
+                Write(character, online, create: false);
+                return true;
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error($"CharacterSave of {character.name} failed and was rolled back: {e.Message}");
+            throw;
+        }
+        coinGrabs.Seen(character.name, character.coinOrdersSeen);
+        return true;
+    });
+
+    public Task<BatchSaveResult> CharacterSaveMany(IReadOnlyList<CharacterRecord> characters, bool online) => Enqueue(() =>
+    {
+        List<(string name, Exception error)> failed = new();
+        List<CharacterRecord> saved = new(characters.Count);
+        try
+        {
+            InTransaction(() =>
+            {
+                foreach (CharacterRecord character in characters)
+                {
+                    statements.Execute("SAVEPOINT character");
+                    try
+                    {
+                        Write(character, online, create: false);
+                        statements.Execute("RELEASE character");
+                        saved.Add(character);
+                    }
+                    catch (SqliteException e)
+                    {
+                        statements.Execute("ROLLBACK TO character");
+                        statements.Execute("RELEASE character");
+                        Log.Error($"CharacterSaveMany: the save of {character.name} failed and was rolled back: {e.Message}");
+                        failed.Add((character.name, e));
+                    }
+                }
+                return true;
+            });
+        }
+        catch (Exception e)
+        {
+            string names = string.Join(", ", characters.Select(c => c.name));
+            Log.Error($"CharacterSaveMany failed and was rolled back, nobody saved ({names}): {e.Message}");
+            throw;
+        }
+        foreach (CharacterRecord character in saved) coinGrabs.Seen(character.name, character.coinOrdersSeen);
+        return new BatchSaveResult(saved.Count, failed);
+    });
+
+    // ---- on the database thread -----------------------------------------------------------------
+
+    bool Exists(string sql, string key)
+    {
+        using SqliteDataReader reader = statements.Query(sql, key);
+        return reader.Read();
+    }
+
+    List<string> NamesOf(string account)
+    {
+        List<string> names = new();
+        using SqliteDataReader reader = statements.Query("SELECT * FROM characters WHERE account=? AND deleted=0", account);
+        int name = reader.GetOrdinal("name");
+        while (reader.Read()) names.Add(reader.GetString(name));
+        return names;
+    }
+
+    CharacterRecord? Load(string name, bool isPreview)
+    {
+        CharacterRecord? record = ReadCharacterRow(name);
+        if (record == null) return null;
+        ReadItems("SELECT * FROM character_inventory WHERE character=?", record.name, record.inventory);
+        ReadItems("SELECT * FROM character_equipment WHERE character=?", record.name, record.equipment);
+        ReadChildRows(record);
+        record.guildName = GuildOf(record.name);
+        if (record.guildName != null) record.guild = ReadGuild(record.guildName);
+        if (!isPreview)
+        {
+            statements.Execute("UPDATE characters SET online=1, lastsaved=? WHERE name=?", Now(), name);
+            coinGrabs.Forget(record.name);
+        }
+        return record;
+    }
+
+    CharacterRecord? ReadCharacterRow(string name)
+    {
+        using SqliteDataReader row = statements.Query("SELECT * FROM characters WHERE name=? AND deleted=0", name);
+        if (!row.Read()) return null;
+        return new CharacterRecord
+        {
+            name = row.GetString(row.GetOrdinal("name")),
+            account = row.Text("account") ?? "",
+            className = row.Text("classname") ?? "",
+            x = row.Float("x"),
+            y = row.Float("y"),
+            level = row.Int("level"),
+            health = row.Int("health"),
+            mana = row.Int("mana"),
+            strength = row.Int("strength"),
+            intelligence = row.Int("intelligence"),
+            accuracy = row.Int("accuracy"),
+            stamina = row.Int("stamina"),
+            experience = row.Long("experience"),
+            skillExperience = row.Long("skillExperience"),
+            gold = row.Long("gold"),
+            coins = row.Long("coins"),
+            pkCounter = row.Int("pkCounter"),
+            zkCounter = row.Int("zkCounter"),
+        };
+    }
+
+    void ReadItems(string sql, string character, List<ItemRow> into)
+    {
+        using SqliteDataReader row = statements.Query(sql, character);
+        int slot = row.GetOrdinal("slot"), name = row.GetOrdinal("name"), amount = row.GetOrdinal("amount");
+        int health = row.GetOrdinal("summonedHealth"), level = row.GetOrdinal("summonedLevel"), experience = row.GetOrdinal("summonedExperience");
+        while (row.Read())
+            into.Add(new ItemRow(row.Int(slot), row.Text(name) ?? "", row.Int(amount), row.Int(health), row.Int(level), row.Long(experience)));
+    }
+
+    void ReadChildRows(CharacterRecord record)
+    {
+        using (SqliteDataReader row = statements.Query("SELECT * FROM character_itemcooldowns WHERE character=?", record.name))
+        {
+            int category = row.GetOrdinal("category"), end = row.GetOrdinal("cooldownEnd");
+            while (row.Read()) record.itemCooldowns.Add(new CooldownRow(row.Text(category) ?? "", row.Float(end)));
+        }
+        using (SqliteDataReader row = statements.Query("SELECT * FROM character_skills WHERE character=?", record.name))
+        {
+            int name = row.GetOrdinal("name"), level = row.GetOrdinal("level");
+            int cast = row.GetOrdinal("castTimeEnd"), cooldown = row.GetOrdinal("cooldownEnd");
+            while (row.Read()) record.skills.Add(new SkillRow(row.Text(name) ?? "", row.Int(level), row.Float(cast), row.Float(cooldown)));
+        }
+        using (SqliteDataReader row = statements.Query("SELECT * FROM character_buffs WHERE character=?", record.name))
+        {
+            int name = row.GetOrdinal("name"), level = row.GetOrdinal("level"), end = row.GetOrdinal("buffTimeEnd");
+            while (row.Read()) record.buffs.Add(new BuffRow(row.Text(name) ?? "", row.Int(level), row.Float(end)));
+        }
+        using (SqliteDataReader row = statements.Query("SELECT * FROM character_quests WHERE character=?", record.name))
+        {
+            int name = row.GetOrdinal("name"), progress = row.GetOrdinal("progress"), completed = row.GetOrdinal("completed");
+            while (row.Read()) record.quests.Add(new QuestRow(row.Text(name) ?? "", row.Int(progress), row.Bool(completed)));
+        }
+    }
+
+    /// <summary>Writes the character and its rows inside the caller's transaction. Its stored coins
+    /// include those of the coin-order grabs its snapshot had not seen.</summary>
+    void Write(CharacterRecord c, bool online, bool create)
+    {
+        if (string.IsNullOrWhiteSpace(c.name)) throw new ArgumentException("a character without a name cannot be saved");
+        long coins = c.coins + coinGrabs.CoinsNotIn(c.name, c.coinOrdersSeen);
+        statements.Execute(create ? InsertCharacter : ReplaceCharacter,
+                           c.name, c.account, c.className, c.x, c.y, c.level, c.health, c.mana,
+                           c.strength, c.intelligence, c.accuracy, c.stamina, c.experience, c.skillExperience,
+                           c.gold, coins, c.pkCounter, c.zkCounter, online ? 1 : 0, Now(), 0);
+        WriteItems("DELETE FROM character_inventory WHERE character=?", InsertInventory, c.name, c.inventory);
+        WriteItems("DELETE FROM character_equipment WHERE character=?", InsertEquipment, c.name, c.equipment);
+
+        statements.Execute("DELETE FROM character_itemcooldowns WHERE character=?", c.name);
+        foreach (CooldownRow row in c.itemCooldowns) statements.Execute(InsertItemCooldown, c.name, row.category, row.cooldownEnd);
+
+        statements.Execute("DELETE FROM character_skills WHERE character=?", c.name);
+        foreach (SkillRow row in c.skills) statements.Execute(InsertSkill, c.name, row.name, row.level, row.castTimeEnd, row.cooldownEnd);
+
+        statements.Execute("DELETE FROM character_buffs WHERE character=?", c.name);
+        foreach (BuffRow row in c.buffs) statements.Execute(InsertBuff, c.name, row.name, row.level, row.buffTimeEnd);
+
+        statements.Execute("DELETE FROM character_quests WHERE character=?", c.name);
+        foreach (QuestRow row in c.quests) statements.Execute(InsertQuest, c.name, row.name, row.progress, row.completed ? 1 : 0);
+
+        if (c.guildName != null)
+        {
+            if (c.guild is { } guild) WriteGuild(guild);
+        }
+        else
+        {
+            statements.Execute("DELETE FROM character_guild WHERE character=?", c.name);
+        }
+    }
+
+    void WriteItems(string delete, string insert, string character, List<ItemRow> rows)
+    {
+        statements.Execute(delete, character);
+        foreach (ItemRow row in rows)
+            statements.Execute(insert, character, row.slot, row.name, row.amount, row.summonedHealth, row.summonedLevel, row.summonedExperience);
+    }
+}
