@@ -6,15 +6,18 @@ using Outbreak.Game.Content;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Net;
+using Outbreak.Game.Persistence;
 using Outbreak.Game.Players;
 
 namespace Outbreak;
 
 /// <summary>
-/// A dedicated server in three steps: <see cref="Start"/> loads the content and the map, makes the
-/// server world with the map's navigation, listens and spawns the map's monsters and survivors,
+/// A dedicated server in three steps: <see cref="Start"/> loads the content and the map, opens the
+/// database, makes the server world with the map's navigation, listens with the login and the
+/// character lobby of the network manager and spawns the map's monsters and survivors,
 /// <see cref="Run"/> steps the world at the tick rate until cancelled (the tick in progress
-/// always finishes), and <see cref="Stop"/> shuts down what Start opened. Start-up work such as the
+/// always finishes), and <see cref="Stop"/> saves the online players and shuts down what Start opened. Start-up work such as the
 /// network listener and the map belongs in Start, shut-down work in Stop.
 /// The loaded content becomes the process-wide <see cref="ContentSet.shared"/> set, which the game's
 /// catalogues read: a process runs one server. (Tests that start several in one process and step a
@@ -22,12 +25,22 @@ namespace Outbreak;
 /// </summary>
 public sealed class ServerHost
 {
-    readonly ContentLoader loader;
+    /// <summary>How long a connection may take to log in; the server's password check is slow on purpose.</summary>
+    public const double AuthenticationTimeout = 10;
 
-    public ServerHost(ServerSettings settings, ContentLoader? loader = null)
+    /// <summary>How long stopping waits for the save of the online players.</summary>
+    public static readonly TimeSpan StopSaveTimeout = TimeSpan.FromSeconds(30);
+
+    readonly ContentLoader loader;
+    readonly Func<ServerSettings, IGameDatabase> openDatabase;
+
+    /// <param name="openDatabase">Opens the database of the settings; by default the SQLite file in
+    /// the data directory. It throws <see cref="DatabaseOpenException"/> when it cannot.</param>
+    public ServerHost(ServerSettings settings, ContentLoader? loader = null, Func<ServerSettings, IGameDatabase>? openDatabase = null)
     {
         this.settings = settings;
         this.loader = loader ?? new ContentLoader();
+        this.openDatabase = openDatabase ?? (s => Database.Open(s.dataDirectory));
     }
 
     public ServerSettings settings { get; }
@@ -43,6 +56,12 @@ public sealed class ServerHost
     /// <summary>The network listener; exists once Start succeeded.</summary>
     public NetworkServer? network { get; private set; }
 
+    /// <summary>The database; open from a successful Start until Stop.</summary>
+    public IGameDatabase? database { get; private set; }
+
+    /// <summary>The login, lobby and saving of the server; exists once Start succeeded.</summary>
+    public NetworkManagerMMO? manager { get; private set; }
+
     /// <summary>The map the world was made from; exists once Start succeeded.</summary>
     public MapLayout? map { get; private set; }
 
@@ -52,8 +71,8 @@ public sealed class ServerHost
     /// <summary>Ticks run so far.</summary>
     public long ticks { get; private set; }
 
-    /// <summary>Loads the content and the map, makes the world and spawns the map's creatures. Returns
-    /// false, having logged why, when the server cannot start.</summary>
+    /// <summary>Loads the content and the map, opens the database, makes the world and spawns the map's
+    /// creatures. Returns false, having logged why, when the server cannot start.</summary>
     public bool Start()
     {
         if (world != null) throw new InvalidOperationException("the server has already started");
@@ -82,6 +101,7 @@ public sealed class ServerHost
                 bind = settings.bind,
                 connectionKey = settings.connectionKey,
                 maxConnectionsPerAddress = settings.maxConnectionsPerAddress,
+                authenticationTimeout = AuthenticationTimeout,
             });
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
@@ -104,7 +124,29 @@ public sealed class ServerHost
             return false;
         }
 
+        // Last, so that a server that cannot start for other reasons never touches the data directory.
+        IGameDatabase opened;
+        try
+        {
+            opened = openDatabase(settings);
+        }
+        catch (DatabaseOpenException e)
+        {
+            Log.Error($"{e.Message}; the server does not start.");
+            listener.Stop();
+            return false;
+        }
+        NetworkManagerMMO lobby = created.AddService(new NetworkManagerMMO(created, NetworkManagerMMO.PlayerClassesIn(templates))
+        {
+            saveInterval = settings.saveInterval,
+            combatLogoutDelay = settings.combatLogoutDelay,
+            characterLimit = settings.characterLimit,
+        });
+        lobby.StartServer(listener, opened);
+
         network = listener;
+        database = opened;
+        manager = lobby;
         map = layout;
         spawned = counts;
         world = created;
@@ -157,10 +199,19 @@ public sealed class ServerHost
         loop.Run(token);
     }
 
+    /// <summary>Saves every online player (waiting up to <see cref="StopSaveTimeout"/>), stops the
+    /// lobby and the listener, and closes the database.</summary>
     public void Stop()
     {
         if (world == null) return;
+        if (manager != null)
+        {
+            manager.SaveOnlinePlayersBeforeStop(StopSaveTimeout);
+            manager.StopServer();
+        }
         network?.Stop();
+        database?.Dispose();
+        database = null;
         Log.Info($"Server stopped after {ticks} ticks");
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class NetworkManagerMMO
     /// <summary>Server: stops the periodic save. Online players are not saved by this step.</summary>
     public void StopServer()
     {
-        if (server == null) return;
+        if (server == null || saveTimer == null) return;
         Log.Info("OnStopServer");
         saveTimer?.Cancel();
         saveTimer = null;

@@ -3,6 +3,7 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Tests.Content;
+using Outbreak.Game.Tests.Persistence;
 
 namespace Outbreak.Game.Tests.CommandLine;
 
@@ -22,7 +23,8 @@ public class ServerFailureTests
         using TempContent content = new(
             ("templates/t.yaml", "name: Crasher\ncomponents:\n  - !NetworkIdentity\n  - !ThrowsEveryTick\n"),
             ("maps/world.tmj", ServerHostTests.TinyMap(8, 8, ("Crasher", 2))));
-        ServerHost host = new(new ServerSettings(0, "/data/dir", 30, content.root), ContentLoaderErrorTests.NewLoader());
+        using TempDatabase data = new();
+        ServerHost host = new(new ServerSettings(0, data.folder, 30, content.root), ContentLoaderErrorTests.NewLoader());
         using LogCapture log = LogCapture.Start();
         Assert.True(host.Start());
         host.network!.onConnected += _ => throw new InvalidOperationException("connect handler broke");
@@ -41,7 +43,7 @@ public class ServerFailureTests
             }
             Assert.True(client.time.isSynchronised, "no pong from the server");
             Assert.True(loop.IsAlive);
-            Assert.Single(host.network.connections, c => c.isAuthenticated);
+            Assert.Single(host.network.connections, c => c.isConnected); // connected, waiting for its login
         }
         finally
         {

@@ -3,6 +3,7 @@ using System.Text;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Navigation;
 using Outbreak.Game.Tests.Content;
+using Outbreak.Game.Tests.Persistence;
 
 namespace Outbreak.Game.Tests.CommandLine;
 
@@ -47,7 +48,8 @@ public class ServerHostTests
         using TempContent content = new(
             ("templates/t.yaml", "name: Bolt\ncomponents:\n  - !TestAgent { speed: 3 }\n---\n" + NetworkedTemplate),
             ("maps/world.tmj", TinyMap(8, 8, ("Crawler", 3), ("Crawler", 2))));
-        ServerHost host = new(new ServerSettings(0, "/data/dir", 50, content.root), ContentLoaderErrorTests.NewLoader());
+        using TempDatabase data = new();
+        ServerHost host = new(new ServerSettings(0, data.folder, 50, content.root), ContentLoaderErrorTests.NewLoader());
         using LogCapture log = LogCapture.Start();
 
         Assert.True(host.Start());
@@ -69,8 +71,8 @@ public class ServerHostTests
         host.Stop();
 
         Assert.True(host.network.port > 0);
-        Assert.Equal(["Server started at 50 ticks per second, data directory /data/dir", $"Listening on UDP *:{host.network.port}",
-                      "Map world: spawned 5 Crawler", "Server stopped after 0 ticks"], log.messages);
+        Assert.Equal([$"Server started at 50 ticks per second, data directory {data.folder}", $"Listening on UDP *:{host.network.port}",
+                      "Map world: spawned 5 Crawler", "OnStopServer", "Server stopped after 0 ticks"], log.messages);
     }
 
     [Fact]
