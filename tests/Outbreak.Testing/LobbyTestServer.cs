@@ -22,6 +22,7 @@ public sealed class LobbyTestServer : IDisposable
     public const string Password = "correct horse";
 
     readonly List<GameClient> clientList = new();
+    readonly List<World> otherWorlds = new();
 
     /// <param name="configure">Sets the manager up before the server starts (settings, rates).</param>
     public LobbyTestServer(TemplateCatalog templates, IGameDatabase database, Action<NetworkManagerMMO>? configure = null)
@@ -68,6 +69,10 @@ public sealed class LobbyTestServer : IDisposable
         return client;
     }
 
+    /// <summary>Steps <paramref name="other"/> too (after the server and the clients), for clients of
+    /// the test's own making.</summary>
+    public void StepAlso(World other) => otherWorlds.Add(other);
+
     /// <summary>A client logged in and in the lobby with its character list.</summary>
     public GameClient LogIn(string account, string password = Password)
     {
@@ -111,6 +116,7 @@ public sealed class LobbyTestServer : IDisposable
         {
             world.Step(deltaTime);
             foreach (GameClient c in clientList) c.Step(deltaTime);
+            foreach (World other in otherWorlds) other.Step(deltaTime);
         }
     }
 

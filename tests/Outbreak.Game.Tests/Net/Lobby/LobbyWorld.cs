@@ -36,10 +36,16 @@ public sealed class LobbyWorld : IDisposable
     /// <summary>A second connection to the database file, for looking at what is stored.</summary>
     public SqliteConnection ConnectToFile() => data.Connect();
 
+    /// <summary>Waits until everything asked of the database so far has run.</summary>
+    public void Flush() => database.Flush().Done().Wait();
+
+    /// <summary>The character as stored, read as a preview (which leaves its online flag alone).</summary>
+    public Outbreak.Game.Persistence.CharacterRecord? Stored(string name) => database.CharacterLoad(name, isPreview: true).Done().Result;
+
     /// <summary>The stored online flag of a character, after everything asked of the database so far.</summary>
     public long? StoredOnline(string name)
     {
-        database.Flush().Done().Wait();
+        Flush();
         using SqliteConnection file = ConnectToFile();
         return (long?)file.Scalar("SELECT online FROM characters WHERE name=$1", name);
     }
