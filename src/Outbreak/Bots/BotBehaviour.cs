@@ -14,7 +14,7 @@ namespace Outbreak.Bots;
 /// asked of the server through the player's commands only, as a person at a client would: drink a
 /// healing potion when health is low, fight the nearest zombie in range (target it, then the first
 /// learned damage skill that can be cast), loot the zombies it killed, and otherwise walk to random
-/// reachable places nearby. A dead character asks to respawn.
+/// reachable places nearby, keeping roughly to a heading that wanders. A dead character asks to respawn.
 /// </summary>
 public sealed class BotBehaviour
 {
@@ -49,8 +49,13 @@ public sealed class BotBehaviour
     double nextWalk;
     double nextRespawn;
     int lastLevel;
+    float heading;
 
-    public BotBehaviour(Random random) => this.random = random;
+    public BotBehaviour(Random random)
+    {
+        this.random = random;
+        heading = (float)(random.NextDouble() * Math.Tau);
+    }
 
     /// <summary>Zombies this bot killed (it was fighting them and got the reward).</summary>
     public int kills { get; private set; }
@@ -251,14 +256,19 @@ public sealed class BotBehaviour
     void Walk(Player me, double now)
     {
         if (now < nextWalk || me.agent == null || me.state != EntityState.Idle) return;
-        nextWalk = now + 1 + random.NextDouble() * 3;
+        nextWalk = now + 0.5 + random.NextDouble();
         NavigationService? navigation = NavigationService.Of(me.world);
         if (navigation == null) return;
-        float angle = (float)(random.NextDouble() * Math.Tau);
-        float distance = 1 + (float)random.NextDouble() * (WanderRadius - 1);
-        Vector2 wanted = me.position + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
-        if (!navigation.SamplePosition(wanted, out NavMeshHit2D hit, 2)) return;
-        if (!navigation.CalculatePath(me.position, hit.position, path)) return; // not reachable from here
+        // The heading turns a little from walk to walk, so that a bot gets somewhere instead of
+        // circling its start; a way that is blocked turns it anywhere.
+        heading += (float)((random.NextDouble() - 0.5) * Math.PI / 2);
+        float distance = 2 + (float)random.NextDouble() * (WanderRadius - 2);
+        Vector2 wanted = me.position + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * distance;
+        if (!navigation.SamplePosition(wanted, out NavMeshHit2D hit, 2) || !navigation.CalculatePath(me.position, hit.position, path))
+        {
+            heading = (float)(random.NextDouble() * Math.Tau);
+            return;
+        }
         me.agent.stoppingDistance = 0;
         me.agent.destination = hit.position;
     }
