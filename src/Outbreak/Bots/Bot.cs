@@ -1,4 +1,3 @@
-using Outbreak.Engine.Maps;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
