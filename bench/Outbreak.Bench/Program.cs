@@ -21,6 +21,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "logins") { Login.LoginScenario.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "persistence") { Persistence.PersistenceScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "flood")
         {
             Floods.FloodScenario.Run(args[1..]);

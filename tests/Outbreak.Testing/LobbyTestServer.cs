@@ -61,9 +61,10 @@ public sealed class LobbyTestServer : IDisposable
     static void AddGround(World world) => world.AddService(new NavigationService(new NavGrid(200, 200, new Vector2(-100, -100))));
 
     /// <summary>A client that connects and logs in with the account during the following steps.</summary>
-    public GameClient Connect(string account, string password = Password, string? version = null)
+    /// <param name="clientTemplates">The client's own templates; by default the server's.</param>
+    public GameClient Connect(string account, string password = Password, string? version = null, TemplateCatalog? clientTemplates = null)
     {
-        GameClient client = GameClient.Connect(templates, "127.0.0.1", server.port, server.options.connectionKey, account, password, version: version);
+        GameClient client = GameClient.Connect(clientTemplates ?? templates, "127.0.0.1", server.port, server.options.connectionKey, account, password, version: version);
         AddGround(client.world);
         clientList.Add(client);
         return client;

@@ -13,9 +13,9 @@ public sealed class LoginThrottle
     readonly Dictionary<string, Entry> byAddress = new(StringComparer.Ordinal);
     double lastForget;
 
-    public double attemptsPerSecond { get; init; } = 10;
+    public double attemptsPerSecond { get; init; } = 20;
 
-    public double attemptBurst { get; init; } = 40;
+    public double attemptBurst { get; init; } = 100;
 
     public double firstFailureDelay { get; init; } = 1;
 

@@ -147,6 +147,8 @@ public sealed partial class NetworkManagerMMO : IWorldService
 
     void IWorldService.EndFrame()
     {
-        if (client is { localPlayer: not null }) state = NetworkState.World;
+        if (client is not { localPlayer: not null } || state == NetworkState.World) return;
+        state = NetworkState.World;
+        ClearPreviews();
     }
 }

@@ -20,6 +20,10 @@ public sealed partial class Database
     const string InsertCharacter = "INSERT INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
     const string SelectCharacter = "SELECT * FROM characters WHERE name=?";
 
+    /// <summary>A character that is not deleted. Rows of a file upgraded from before the column existed
+    /// hold NULL there, and they are live characters.</summary>
+    const string NotDeleted = "IFNULL(deleted, 0)=0";
+
     const string ItemColumns = "(character, slot, name, amount, summonedHealth, summonedLevel, summonedExperience) VALUES (?, ?, ?, ?, ?, ?, ?)";
     const string InsertInventory = "INSERT OR REPLACE INTO character_inventory " + ItemColumns;
     const string InsertEquipment = "INSERT OR REPLACE INTO character_equipment " + ItemColumns;
@@ -96,12 +100,13 @@ public sealed partial class Database
         {
             InTransaction(() =>
             {
+                Dictionary<string, List<long>> cooldownRows = ItemCooldownRowsByCharacter();
                 foreach (CharacterRecord character in characters)
                 {
                     statements.Execute("SAVEPOINT character");
                     try
                     {
-                        Write(character, online, create: false);
+                        Write(character, online, create: false, cooldownRows);
                         statements.Execute("RELEASE character");
                         saved.Add(character);
                     }
@@ -137,7 +142,7 @@ public sealed partial class Database
     List<string> NamesOf(string account)
     {
         List<string> names = new();
-        using SqliteDataReader reader = statements.Query("SELECT * FROM characters WHERE account=? AND deleted=0", account);
+        using SqliteDataReader reader = statements.Query("SELECT * FROM characters WHERE account=? AND " + NotDeleted, account);
         int name = reader.GetOrdinal("name");
         while (reader.Read()) names.Add(reader.GetString(name));
         return names;
@@ -162,7 +167,7 @@ public sealed partial class Database
 
     CharacterRecord? ReadCharacterRow(string name)
     {
-        using SqliteDataReader row = statements.Query("SELECT * FROM characters WHERE name=? AND deleted=0", name);
+        using SqliteDataReader row = statements.Query("SELECT * FROM characters WHERE name=? AND " + NotDeleted, name);
         if (!row.Read()) return null;
         return new CharacterRecord
         {
@@ -223,7 +228,9 @@ public sealed partial class Database
 
     /// <summary>Writes the character and its rows inside the caller's transaction. Its stored coins
     /// include those of the coin-order grabs its snapshot had not seen.</summary>
-    void Write(CharacterRecord c, bool online, bool create)
+    /// <param name="cooldownRows">The rowids of each character's item cooldown rows, when known: that
+    /// table has no index, so a batch reads it once instead of once per character.</param>
+    void Write(CharacterRecord c, bool online, bool create, Dictionary<string, List<long>>? cooldownRows = null)
     {
         if (string.IsNullOrWhiteSpace(c.name)) throw new ArgumentException("a character without a name cannot be saved");
         long coins = c.coins + coinGrabs.CoinsNotIn(c.name, c.coinOrdersSeen);
@@ -234,7 +241,9 @@ public sealed partial class Database
         WriteItems("DELETE FROM character_inventory WHERE character=?", InsertInventory, c.name, c.inventory);
         WriteItems("DELETE FROM character_equipment WHERE character=?", InsertEquipment, c.name, c.equipment);
 
-        statements.Execute("DELETE FROM character_itemcooldowns WHERE character=?", c.name);
+        if (cooldownRows == null) statements.Execute("DELETE FROM character_itemcooldowns WHERE character=?", c.name);
+        else if (cooldownRows.TryGetValue(c.name, out List<long>? rowids))
+            foreach (long rowid in rowids) statements.Execute("DELETE FROM character_itemcooldowns WHERE rowid=?", rowid);
         foreach (CooldownRow row in c.itemCooldowns) statements.Execute(InsertItemCooldown, c.name, row.category, row.cooldownEnd);
 
         statements.Execute("DELETE FROM character_skills WHERE character=?", c.name);
@@ -254,6 +263,21 @@ public sealed partial class Database
         {
             statements.Execute("DELETE FROM character_guild WHERE character=?", c.name);
         }
+    }
+
+    /// <summary>Every item cooldown row's rowid by its character's exact name, as the delete by name matches.</summary>
+    Dictionary<string, List<long>> ItemCooldownRowsByCharacter()
+    {
+        Dictionary<string, List<long>> rows = new(StringComparer.Ordinal);
+        using SqliteDataReader row = statements.Query("SELECT rowid, character FROM character_itemcooldowns");
+        while (row.Read())
+        {
+            if (row.IsDBNull(1)) continue;
+            string character = row.GetString(1);
+            if (!rows.TryGetValue(character, out List<long>? list)) rows[character] = list = new();
+            list.Add(row.GetInt64(0));
+        }
+        return rows;
     }
 
     void WriteItems(string delete, string insert, string character, List<ItemRow> rows)

@@ -5,7 +5,7 @@ namespace Outbreak.Game.Persistence;
 /// <summary>Coin orders, inserted by the outside order system; the game only marks them processed.</summary>
 public sealed partial class Database
 {
-    /// <summary>In one transaction: the character's unprocessed orders in query order, each marked
+    /// <summary>In one transaction: the character's unprocessed orders (processed 0 or NULL) in query order, each marked
     /// processed, and their sum added to the character's stored coins. The grab is remembered until a
     /// save of the character shows that the world has added the coins too.</summary>
     public Task<CoinOrders> GrabCharacterOrders(string characterName) => Enqueue(() =>
@@ -13,7 +13,7 @@ public sealed partial class Database
         List<long> coins = InTransaction(() =>
         {
             List<(long id, long coins)> orders = new();
-            using (SqliteDataReader row = statements.Query("SELECT * FROM character_orders WHERE character=? AND processed=0", characterName))
+            using (SqliteDataReader row = statements.Query("SELECT * FROM character_orders WHERE character=? AND IFNULL(processed, 0)=0", characterName))
             {
                 int id = row.GetOrdinal("orderid"), amount = row.GetOrdinal("coins");
                 while (row.Read()) orders.Add((row.GetInt64(id), row.Long(amount)));

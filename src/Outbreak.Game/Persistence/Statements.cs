@@ -1,17 +1,21 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Outbreak.Game.Persistence;
 
 /// <summary>
-/// The prepared commands of one connection, made once per SQL text and reused. A text marks its
-/// parameters with <c>?</c>; they are numbered in order (?1, ?2, ...) when the command is made, so
-/// values are bound by position. Database thread only.
+/// The prepared statements of one connection, made once per SQL text and reused. A text marks its
+/// parameters with <c>?</c>; values are bound by position. Queries go through prepared commands (the
+/// text's parameters numbered ?1, ?2, ... when the command is made); statements that return no rows
+/// run as prepared SQLite statements bound and stepped directly, the cost of a batch save being in
+/// these. Database thread only.
 /// </summary>
 sealed class Statements : IDisposable
 {
     readonly SqliteConnection connection;
     readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    readonly Dictionary<string, sqlite3_stmt> statements = new(StringComparer.Ordinal);
 
     public Statements(SqliteConnection connection) => this.connection = connection;
 
@@ -27,8 +31,49 @@ sealed class Statements : IDisposable
         return command;
     }
 
-    /// <summary>Binds the values in order and runs the command; returns the rows it changed.</summary>
-    public int Execute(string sql, params ReadOnlySpan<object?> values) => Bind(sql, values).ExecuteNonQuery();
+    /// <summary>Binds the values in order and runs the statement; returns the rows it changed.</summary>
+    /// <exception cref="SqliteException">The statement failed.</exception>
+    public int Execute(string sql, params ReadOnlySpan<object?> values)
+    {
+        sqlite3 db = connection.Handle!;
+        if (!statements.TryGetValue(sql, out sqlite3_stmt? statement))
+        {
+            Check(raw.sqlite3_prepare_v2(db, sql, out statement), db);
+            statements.Add(sql, statement);
+        }
+        int count = raw.sqlite3_bind_parameter_count(statement);
+        if (values.Length != count) throw new ArgumentException($"{values.Length} values for the {count} parameters of: {sql}");
+        try
+        {
+            for (int i = 0; i < values.Length; i++) Check(BindValue(statement, i + 1, values[i]), db);
+            int rc = raw.sqlite3_step(statement);
+            while (rc == raw.SQLITE_ROW) rc = raw.sqlite3_step(statement);
+            if (rc != raw.SQLITE_DONE) Check(rc, db);
+            return raw.sqlite3_changes(db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    static int BindValue(sqlite3_stmt statement, int index, object? value) => value switch
+    {
+        null => raw.sqlite3_bind_null(statement, index),
+        string text => raw.sqlite3_bind_text(statement, index, text),
+        int number => raw.sqlite3_bind_int(statement, index, number),
+        long number => raw.sqlite3_bind_int64(statement, index, number),
+        float number => raw.sqlite3_bind_double(statement, index, number),
+        double number => raw.sqlite3_bind_double(statement, index, number),
+        bool flag => raw.sqlite3_bind_int(statement, index, flag ? 1 : 0),
+        _ => throw new ArgumentException($"cannot bind a {value.GetType().Name}"),
+    };
+
+    static void Check(int rc, sqlite3 db)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
 
     /// <summary>Binds the values in order and reads the rows.</summary>
     public SqliteDataReader Query(string sql, params ReadOnlySpan<object?> values) => Bind(sql, values).ExecuteReader();
@@ -59,5 +104,7 @@ sealed class Statements : IDisposable
     {
         foreach (SqliteCommand command in prepared.Values) command.Dispose();
         prepared.Clear();
+        foreach (sqlite3_stmt statement in statements.Values) statement.Dispose();
+        statements.Clear();
     }
 }

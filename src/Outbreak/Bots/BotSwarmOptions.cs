@@ -11,7 +11,7 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
 
     /// <summary>Bots that start connecting per second, below the logins the server takes from one address
     /// per second; the rest wait their turn.</summary>
-    public double startsPerSecond { get; init; } = 8;
+    public double startsPerSecond { get; init; } = 15;
 
     /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
     /// of a map in the content's maps folder.</summary>

@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Text;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Navigation;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Outbreak.Game.Content;
+using Outbreak.Game.Net;
+using Outbreak.Game.Persistence;
 using Outbreak.Game.Tests.Content;
 using Outbreak.Game.Tests.Persistence;
 
@@ -122,5 +127,73 @@ public class ServerHostTests
         Assert.All(log.entries, e => Assert.Equal(LogSeverity.Error, e.severity));
         Assert.Contains(log.entries, e => e.message.Contains(expected, StringComparison.Ordinal));
         Assert.Contains("the server does not start", log.entries[^1].message);
+    }
+
+    /// <summary>Steps the client while the server runs on its own thread, until the condition holds
+    /// (failing after ten seconds).</summary>
+    static void StepUntil(GameClient client, Func<bool> condition, string description)
+    {
+        Stopwatch clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"waited ten seconds for {description}");
+            client.Step(0.02f);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Stopping_saves_every_online_player_as_offline_then_closes_the_database()
+    {
+        using TempDatabase data = new();
+        ServerHost host = new(new ServerSettings(0, data.folder, 30, ContentLocator.Find()!),
+                              openDatabase: s => Database.Open(s.dataDirectory, new DatabaseOptions { passwordIterations = 1000 }));
+        using LogCapture log = LogCapture.Start();
+        Assert.True(host.Start());
+        using ContentScope scope = ContentSet.Use(host.content!);
+        using CancellationTokenSource stop = new();
+        Thread loop = new(() => host.Run(stop.Token));
+        loop.Start();
+        using GameClient client = GameClient.Connect(host.templates, "127.0.0.1", host.network!.port, host.settings.connectionKey, "ann", "secret");
+        try
+        {
+            StepUntil(client, () => client.state == NetworkState.Lobby, "the lobby");
+            client.CreateCharacter("Annie", 0);
+            StepUntil(client, () => client.characters!.characters!.Length == 1, "the character");
+            client.SelectCharacter(0);
+            StepUntil(client, () => client.localPlayer != null, "the world");
+        }
+        finally
+        {
+            stop.Cancel();
+            loop.Join();
+        }
+        host.Stop();
+
+        Assert.Null(host.database);
+        int saving = log.messages.ToList().IndexOf("Saving 1 online player(s) before stopping");
+        Assert.True(saving >= 0, string.Join("\n", log.messages));
+        Assert.Equal("Saved 1 player(s)", log.messages.ElementAt(saving + 1));
+        using SqliteConnection file = data.Connect();
+        Assert.Equal(0L, file.Scalar("SELECT online FROM characters WHERE name=$1", "Annie"));
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_opened_is_an_error_line_and_the_server_does_not_start()
+    {
+        using TempContent content = new(("templates/t.yaml", NetworkedTemplate), ("maps/world.tmj", TinyMap()));
+        string notAFolder = Path.Combine(content.root, "data");
+        File.WriteAllText(notAFolder, "a file where the data folder should be");
+        ServerHost host = new(new ServerSettings(0, notAFolder, 30, content.root), ContentLoaderErrorTests.NewLoader());
+        using LogCapture log = LogCapture.Start();
+
+        Assert.False(host.Start());
+
+        Assert.Null(host.world);
+        Assert.Null(host.network);
+        (LogSeverity severity, string message) = Assert.Single(log.entries);
+        Assert.Equal(LogSeverity.Error, severity);
+        Assert.StartsWith("Could not open database file: " + Path.Combine(notAFolder, DatabaseOptions.DefaultFileName), message);
+        Assert.EndsWith("; the server does not start.", message);
     }
 }

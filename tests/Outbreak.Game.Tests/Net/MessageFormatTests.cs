@@ -63,6 +63,36 @@ public class MessageFormatTests
         Assert.Equal(0, read.equipment[1].item.hash);
     }
 
+    public static TheoryData<Func<NetworkReader, object?>> EveryMessage => new()
+    {
+        r => r.Read<LoginMsg>(),
+        r => r.Read<LoginSuccessMsg>(),
+        r => r.Read<ErrorMsg>(),
+        r => r.Read<CharactersAvailableMsg>(),
+        r => r.Read<CharacterCreateMsg>(),
+        r => r.Read<CharacterSelectMsg>(),
+        r => r.Read<CharacterDeleteMsg>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryMessage))]
+    public void A_false_presence_flag_reads_back_as_no_message_and_nothing_after_it(Func<NetworkReader, object?> read)
+    {
+        NetworkReader reader = new(Convert.FromHexString("00"));
+        Assert.Null(read(reader));
+        reader.ExpectEnd();
+    }
+
+    [Fact]
+    public void Absent_strings_of_a_message_are_written_as_length_minus_one_and_read_back_absent()
+    {
+        LoginMsg read = WireAssert.Locked(new LoginMsg(), "01" + "FFFFFFFF" + "FFFFFFFF" + "FFFFFFFF");
+        Assert.Null(read.account);
+        Assert.Null(read.password);
+        Assert.Null(read.version);
+        Assert.Null(WireAssert.Locked(new CharacterCreateMsg { classIndex = 1 }, "01" + "FFFFFFFF" + "01000000").name);
+    }
+
     public static TheoryData<string, Func<NetworkReader, object?>> Malformed => new()
     {
         { "02", r => r.Read<LoginSuccessMsg>() },

@@ -156,6 +156,24 @@ public sealed class CharacterStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_batch_save_replaces_each_character_s_item_cooldowns_and_keeps_those_of_one_that_fails()
+    {
+        CharacterRecord ann = Record("Ann"), bo = Record("Bo");
+        ann.itemCooldowns.Add(new CooldownRow("Healing", 5));
+        bo.itemCooldowns.Add(new CooldownRow("Scrolls", 7));
+        await database.CharacterSaveMany([ann, bo], online: true).Done();
+        outside.Execute("CREATE TRIGGER poison BEFORE INSERT ON character_quests WHEN NEW.character = 'Bo' BEGIN SELECT RAISE(ABORT, 'poisoned'); END");
+
+        ann.itemCooldowns[0] = new CooldownRow("Healing", 2);
+        bo.itemCooldowns.Clear();
+        bo.quests.Add(new QuestRow("Find the radio", 1, false));
+        BatchSaveResult result = await database.CharacterSaveMany([ann, bo], online: true).Done();
+
+        Assert.Equal("Bo", result.failed.Single().name);
+        Assert.Equal([["Ann", "Healing", 2.0], ["Bo", "Scrolls", 7.0]], outside.Rows("SELECT * FROM character_itemcooldowns ORDER BY character"));
+    }
+
+    [Fact]
     public async Task A_failed_single_save_changes_nothing_and_is_logged_with_the_name()
     {
         await database.CharacterSave(Record("Ann"), online: false).Done();

@@ -114,6 +114,40 @@ public sealed class SchemaTests : IDisposable
     }
 
     [Fact]
+    public async Task An_upgraded_file_s_characters_are_listed_and_loadable_and_their_orders_are_credited_once()
+    {
+        using (SqliteConnection old = temp.Connect())
+        {
+            old.Execute("CREATE TABLE characters (name varchar not null primary key collate NOCASE, account varchar, classname varchar, level integer, coins bigint)");
+            old.Execute("INSERT INTO characters VALUES ('Bo', 'ann', 'Brawler', 7, 10), ('Cid', 'ann', 'Marksman', 2, 0)");
+            old.Execute("CREATE TABLE character_inventory (character varchar, slot integer, name varchar, amount integer)");
+            old.Execute("INSERT INTO character_inventory VALUES ('Bo', 4, 'Scrap', 3)");
+            old.Execute("CREATE TABLE character_orders (orderid integer not null primary key, character varchar, coins bigint)");
+            old.Execute("INSERT INTO character_orders VALUES (1, 'Bo', 5), (2, 'Bo', 6)");
+        }
+
+        using (Database database = temp.Open())
+        {
+            Assert.Equal(["Bo", "Cid"], await database.CharactersForAccount("ann").Done());
+            Assert.Equal(["Bo", "Cid"], (await database.CharacterPreviews("ann").Done()).Select(p => p.name));
+            CharacterRecord bo = (await database.CharacterLoad("bo", isPreview: false).Done())!;
+            Assert.Equal((7, "Brawler"), (bo.level, bo.className));
+            Assert.Equal([new ItemRow(4, "Scrap", 3, 0, 0, 0)], bo.inventory);
+
+            Assert.Equal([5L, 6L], (await database.GrabCharacterOrders("Bo").Done()).coins);
+            Assert.Empty((await database.GrabCharacterOrders("Bo").Done()).coins);
+
+            // Deleting still hides a character of the old file.
+            await database.CharacterDelete("Cid").Done();
+            Assert.Equal(["Bo"], await database.CharactersForAccount("ann").Done());
+            Assert.Null(await database.CharacterLoad("Cid", isPreview: true).Done());
+        }
+
+        using SqliteConnection db = temp.Connect();
+        Assert.Equal([["Bo", 21L, null], ["Cid", 0L, 1L]], db.Rows("SELECT name, coins, deleted FROM characters ORDER BY name"));
+    }
+
+    [Fact]
     public void Opening_again_changes_nothing()
     {
         temp.Open().Dispose();

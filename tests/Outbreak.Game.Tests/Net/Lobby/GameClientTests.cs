@@ -1,3 +1,6 @@
+using System.Numerics;
+using Outbreak.Engine.Logging;
+using Outbreak.Engine.Scene;
 using Outbreak.Game.Net;
 using Outbreak.Game.Players;
 using Outbreak.Testing;
@@ -37,5 +40,35 @@ public class GameClientTests
         w.server.WaitUntil(() => PlayerRegistry.Of(bobClient.world).online.ContainsKey("Annie"), "Bobby to see Annie");
         Assert.True(PlayerRegistry.Of(ann.world).online.ContainsKey(bob.name));
         Assert.Equal(1L, w.StoredOnline("Annie"));
+    }
+
+    [Fact]
+    public void Previews_stand_at_their_selection_locations_dressed_and_named_and_a_class_the_client_lacks_leaves_its_place_empty()
+    {
+        using LobbyWorld w = new();
+        GameClient setup = w.server.LogIn("ann");
+        w.server.Create(setup, "Annie");
+        w.server.Create(setup, "Mark", LobbyWorld.Marksman);
+        w.server.Create(setup, "Bo");
+        setup.Dispose();
+        w.server.WaitUntil(() => w.manager.lobby.Count == 0, "the first client to leave");
+
+        TemplateCatalog brawlersOnly = new();
+        foreach (IObjectTemplate template in w.server.templates.all)
+            if (template.name != "Marksman") brawlersOnly.Add(template);
+        using LogCapture log = LogCapture.Start();
+        GameClient ann = w.server.Connect("ann", clientTemplates: brawlersOnly);
+        ann.manager.selectionLocations = [new Vector2(-3, 0), new Vector2(0, 0), new Vector2(3, 0)];
+        w.server.WaitUntil(() => ann.state == NetworkState.Lobby, "the list");
+
+        Assert.Equal([("Annie", new Vector2(-3, 0)), ("Bo", new Vector2(3, 0))], ann.manager.characterPreviews.Select(p => (p.name, p.position)));
+        Player annie = ann.manager.characterPreviews[0].GetComponent<Player>()!;
+        Assert.Equal(ann.characters!.characters![0].equipment, annie.equipment);
+        Assert.Contains("Character Selection: no prefab found for class Marksman", log.messages);
+
+        w.server.Select(ann, "Bo");
+        w.server.Step();
+        Assert.Empty(ann.manager.characterPreviews);
+        Assert.Equal(-1, ann.manager.selection);
     }
 }

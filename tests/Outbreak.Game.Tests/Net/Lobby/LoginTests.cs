@@ -151,4 +151,20 @@ public class LoginTests
         Assert.Null(dropped.lastError);
         Assert.True(dropped.isConnected);
     }
+
+    [Fact]
+    public void Of_two_logins_of_one_account_at_once_one_enters_and_the_other_is_already_logged_in()
+    {
+        using LobbyWorld w = new();
+        GameClient first = w.server.Connect("ann");
+        GameClient second = w.server.Connect("ann");
+
+        GameClient[] both = [first, second];
+        w.server.WaitUntil(() => both.Count(c => c.state == NetworkState.Lobby) == 1 && both.Count(c => c.lastError != null) == 1,
+                           "one to enter and the other to be refused");
+
+        GameClient refused = Assert.Single(both, c => c.lastError != null);
+        Assert.Equal("already logged in", refused.lastError!.text);
+        Assert.Equal(["ann"], w.manager.lobby.Values);
+    }
 }
