@@ -20,6 +20,7 @@ public static class Program
             Monsters.MonsterScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "logins") { Login.LoginScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "persistence") { Persistence.PersistenceScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "flood")
         {

@@ -77,8 +77,41 @@ public static class CommonOptions
         };
     }
 
+    public static Option<float?> SaveInterval() =>
+        Setting("--save-interval", "seconds between saves of every online character (default: the settings file's, else 60)", "seconds",
+                ServerSettingValues.SaveInterval);
+
+    public static Option<float?> CombatLogoutDelay() =>
+        Setting("--combat-logout-delay", "seconds a character stays in the world after its last combat when its player leaves (default: the settings file's, else 5)",
+                "seconds", ServerSettingValues.CombatLogoutDelay);
+
+    public static Option<int?> CharacterLimit() =>
+        Setting("--character-limit", "characters one account may have (default: the settings file's, else 4)", "count",
+                ServerSettingValues.CharacterLimit);
+
+    /// <summary>The text password hashes are salted with; every client of a server must use the server's.</summary>
+    public static Option<string?> PasswordSalt(string description) =>
+        Setting("--password-salt", description, "text", ServerSettingValues.PasswordSalt);
+
+    /// <summary>An option of a server setting, checked by the same rule as the settings file's line;
+    /// null when not given.</summary>
+    delegate T? SettingRule<T>(string text, out string? problem);
+
+    static Option<T?> Setting<T>(string name, string description, string helpName, SettingRule<T> rule) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            T? value = rule(text, out string? problem);
+            if (problem != null) result.AddError($"{name} {problem}");
+            return value;
+        },
+    };
+
     /// <summary>An option holding a whole number within [min, max]; anything else is a parse error.</summary>
-    static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max) => new(name)
+    public static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max) => new(name)
     {
         Description = description,
         DefaultValueFactory = _ => defaultValue,

@@ -6,19 +6,21 @@ namespace Outbreak;
 /// <summary>The commands of the outbreak program and how a command line runs.</summary>
 public static class OutbreakCommandLine
 {
-    public static RootCommand Build(TextWriter output, TextWriter error)
+    /// <summary>The commands; <paramref name="runServer"/> takes the place of running a server (tests).</summary>
+    public static RootCommand Build(TextWriter output, TextWriter error, Func<ServerSettings, IReadOnlyList<string>, int>? runServer = null)
     {
         RootCommand root = new("Outbreak: a top-down 2D online role-playing game.");
-        root.Subcommands.Add(ServerCommand.Create(error));
+        root.Subcommands.Add(ServerCommand.Create(error, runServer));
         root.Subcommands.Add(ContentCommand.Create(output, error));
+        root.Subcommands.Add(BotsCommand.Create(output, error));
         return root;
     }
 
     /// <summary>Parses and runs a command line. A line that does not parse, or a value out of range,
     /// is reported on <paramref name="error"/> with exit code 2.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<ServerSettings, IReadOnlyList<string>, int>? runServer = null)
     {
-        RootCommand root = Build(output, error);
+        RootCommand root = Build(output, error, runServer);
         ParseResult parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is ParseErrorAction)
         {

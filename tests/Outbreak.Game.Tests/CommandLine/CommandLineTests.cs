@@ -27,7 +27,7 @@ public class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        Assert.Equal(["server", "content"], ListedCommands(output));
+        Assert.Equal(["server", "content", "bots"], ListedCommands(output));
 
         (code, output, _) = Run("content", "--help");
         Assert.Equal(0, code);
@@ -49,6 +49,17 @@ public class CommandLineTests
     [InlineData("Required command was not provided", "content")]
     [InlineData("content directory '/no/such/outbreak/dir' does not exist", "content", "check", "--content", "/no/such/outbreak/dir")]
     [InlineData("content directory '/no/such/outbreak/dir' does not exist", "server", "--content", "/no/such/outbreak/dir", "--data-dir", "/tmp")]
+    [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not 'localhost'", "bots", "--server", "localhost")]
+    [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not 'localhost:0'", "bots", "--server", "localhost:0")]
+    [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not 'localhost:65536'", "bots", "--server", "localhost:65536")]
+    [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not ':7777'", "bots", "--server", ":7777")]
+    [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not '::1:7777'", "bots", "--server", "::1:7777")]
+    [InlineData("--count must be a whole number from 1 to 10000, not '0'", "bots", "--count", "0")]
+    [InlineData("--count must be a whole number from 1 to 10000, not 'all'", "bots", "--count", "all")]
+    [InlineData("--duration must be a number of seconds from 1 to 86400, not '0'", "bots", "--duration", "0")]
+    [InlineData("--duration must be a number of seconds from 1 to 86400, not '-5'", "bots", "--duration", "-5")]
+    [InlineData("--password-salt must be at least 8 bytes long (UTF-8), not 3", "bots", "--password-salt", "abc")]
+    [InlineData("content directory '/no/such/outbreak/dir' does not exist", "bots", "--content", "/no/such/outbreak/dir")]
     public void A_bad_command_line_is_reported_on_stderr_with_exit_code_2(string message, params string[] args)
     {
         (int code, string output, string error) = Run(args);

@@ -17,7 +17,7 @@ public class ServerHostTests
     /// <summary>
     /// A small map in the editor's JSON format: <paramref name="width"/> x <paramref name="height"/>
     /// walkable tiles except the leftmost column (water), with one MonsterSpawn per entry covering the
-    /// whole map.
+    /// whole map, and a start position for every class in the middle.
     /// </summary>
     internal static string TinyMap(int width = 8, int height = 8, params (string template, int count)[] spawns)
     {
@@ -34,6 +34,10 @@ public class ServerHostTests
                 $$"""{"id":{{id}},"name":"Spawn {{id}}","type":"MonsterSpawn","x":0,"y":0,"width":{{width * 16}},"height":{{height * 16}},"rotation":0,"visible":true,"properties":[{"name":"template","type":"string","value":"{{template}}"},{"name":"count","type":"int","value":{{count}}}]}""");
             id++;
         }
+        if (objects.Length > 0) objects.Append(',');
+        objects.Append(CultureInfo.InvariantCulture,
+            $$"""{"id":{{id}},"name":"Start","type":"StartPosition","x":{{width * 8}},"y":{{height * 8}},"width":0,"height":0,"rotation":0,"visible":true,"point":true}""");
+        id++;
         return $$"""
             {"type":"map","version":"1.10","orientation":"orthogonal","renderorder":"right-down","infinite":false,
              "width":{{width}},"height":{{height}},"tilewidth":16,"tileheight":16,"nextlayerid":3,"nextobjectid":{{id}},

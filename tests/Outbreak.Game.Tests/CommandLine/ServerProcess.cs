@@ -20,12 +20,20 @@ sealed class ServerProcess : IDisposable
     readonly string folder = Path.Combine(Path.GetTempPath(), "outbreak-server-" + Guid.NewGuid().ToString("N"));
     readonly Process process;
 
-    public ServerProcess(bool readOutput = true, params string[] extraArguments)
+    public ServerProcess(bool readOutput = true, params string[] extraArguments) : this(null, readOutput, extraArguments)
+    {
+    }
+
+    /// <param name="worldMap">The text of the world map; when given, the content folder also gets the
+    /// repository's definitions and templates (the player classes, the zombies), so clients can play.</param>
+    public ServerProcess(string? worldMap, bool readOutput, params string[] extraArguments)
     {
         dataDirectory = Path.Combine(folder, "data");
-        string content = Path.Combine(folder, "content");
+        contentDirectory = Path.Combine(folder, "content");
+        string content = contentDirectory;
         Directory.CreateDirectory(Path.Combine(content, "maps"));
-        File.WriteAllText(Path.Combine(content, "maps", "world.tmj"), ServerHostTests.TinyMap()); // the server needs a map
+        if (worldMap != null) CopyShippedContent(content);
+        File.WriteAllText(Path.Combine(content, "maps", "world.tmj"), worldMap ?? ServerHostTests.TinyMap()); // the server needs a map
         port = FreeUdpPort();
         ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -43,6 +51,23 @@ sealed class ServerProcess : IDisposable
         if (readOutput) StartReadingOutput();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>The repository's content without its maps.</summary>
+    static void CopyShippedContent(string target)
+    {
+        string shipped = ContentLocator.Find() ?? throw new InvalidOperationException("the repository's content folder was not found");
+        foreach (string file in Directory.EnumerateFiles(shipped, "*.yaml", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(shipped, file);
+            if (relative.StartsWith("maps", StringComparison.Ordinal)) continue;
+            string copy = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    /// <summary>The content folder the server loads.</summary>
+    public string contentDirectory { get; }
 
     /// <summary>Starts collecting the standard output (once).</summary>
     public void StartReadingOutput()

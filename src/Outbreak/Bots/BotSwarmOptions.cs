@@ -1,0 +1,30 @@
+namespace Outbreak.Bots;
+
+/// <summary>What a bot swarm is started with: the server, how many bots for how long, the seed of
+/// their decisions and passwords, and the connection key and password salt of the server.</summary>
+public sealed record BotSwarmOptions(string host, int port, int count, double duration, int seed = 0,
+                                     string connectionKey = CommonOptions.DefaultConnectionKey,
+                                     string passwordSalt = ServerSettings.DefaultPasswordSalt)
+{
+    /// <summary>Client world steps per second of every bot.</summary>
+    public int tickRate { get; init; } = 30;
+
+    /// <summary>Bots that start connecting per second, below the logins the server takes from one address
+    /// per second; the rest wait their turn.</summary>
+    public double startsPerSecond { get; init; } = 15;
+
+    /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
+    /// of a map in the content's maps folder.</summary>
+    public string map { get; init; } = ServerSettings.DefaultMap;
+
+    /// <summary>Seconds a bot may take from its start to the world before it gives up with "timed out".</summary>
+    public double loginTimeout { get; init; } = 20;
+
+    /// <summary>The account of bot <paramref name="index"/>.</summary>
+    public static string Account(int index) => "bot" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The password of an account: the same for the same seed, so a rerun logs in again.</summary>
+    public string Password(string account) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes($"outbreak bot {seed.ToString(System.Globalization.CultureInfo.InvariantCulture)} {account}")))[..24];
+}
