@@ -51,6 +51,21 @@ public sealed class Bot : IDisposable
     /// <summary>This bot's character in its client world, while it plays.</summary>
     public Player? player => stage == BotStage.InWorld ? client?.localPlayer : null;
 
+    /// <summary>A client from <paramref name="localAddress"/>, or from any address where this machine
+    /// cannot bind that one (only Linux answers on the whole loopback range).</summary>
+    GameClient Connect(System.Net.IPAddress? localAddress)
+    {
+        try
+        {
+            return GameClient.Connect(templates, options.host, options.port, options.connectionKey, account,
+                                      options.Password(account), options.passwordSalt, localAddress: localAddress);
+        }
+        catch (InvalidOperationException) when (localAddress != null)
+        {
+            return Connect(null);
+        }
+    }
+
     /// <summary>Connects and starts the login; <paramref name="now"/> is the swarm's clock in seconds.</summary>
     public void Start(double now, BotStatistics statistics)
     {
@@ -59,8 +74,7 @@ public sealed class Bot : IDisposable
         stage = BotStage.LoggingIn;
         try
         {
-            client = GameClient.Connect(templates, options.host, options.port, options.connectionKey, account,
-                                        options.Password(account), options.passwordSalt);
+            client = Connect(options.LocalAddress(index));
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
         {

@@ -9,8 +9,9 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
     /// <summary>Client world steps per second of every bot.</summary>
     public int tickRate { get; init; } = 30;
 
-    /// <summary>Bots that start connecting per second, below the logins the server takes from one address
-    /// per second; the rest wait their turn.</summary>
+    /// <summary>Bots that start connecting per second; the rest wait their turn. Against a remote server
+    /// all of them come from one address, so this stays below the logins a server takes from one address
+    /// per second.</summary>
     public double startsPerSecond { get; init; } = 15;
 
     /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
@@ -19,6 +20,23 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
 
     /// <summary>Seconds a bot may take from its start to the world before it gives up with "timed out".</summary>
     public double loginTimeout { get; init; } = 20;
+
+    /// <summary>Bots that share one local address when the server runs on this machine.</summary>
+    public const int BotsPerLocalAddress = 4;
+
+    /// <summary>The local address bot <paramref name="index"/> connects from: against a server on this
+    /// machine's loopback, every <see cref="BotsPerLocalAddress"/> bots get their own loopback address
+    /// (127.0.0.2, 127.0.0.3, ...), so the server's per-address limits see them as the separate players
+    /// they stand for and an ordinary server takes a whole swarm; null (any address) otherwise.</summary>
+    public System.Net.IPAddress? LocalAddress(int index)
+    {
+        bool loopback = host == "localhost" || (System.Net.IPAddress.TryParse(host, out System.Net.IPAddress? address)
+                                                && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+                                                && System.Net.IPAddress.IsLoopback(address));
+        if (!loopback) return null;
+        int group = index / BotsPerLocalAddress;
+        return new System.Net.IPAddress(new byte[] { 127, 0, (byte)(group / 250), (byte)(2 + group % 250) });
+    }
 
     /// <summary>The account of bot <paramref name="index"/>.</summary>
     public static string Account(int index) => "bot" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
