@@ -185,9 +185,16 @@ public sealed class RemoteCallTests : IDisposable
     {
         Guarded onServer = h.serverWorld.Create("g").AddComponent<Guarded>();
         onServer.Hide();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) onServer.Hide();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of three rounds: a guard that allocates shows in every round, while the
+        // runtime's own work on this thread (the JIT replacing code in a busy parallel run) does not.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) onServer.Hide();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

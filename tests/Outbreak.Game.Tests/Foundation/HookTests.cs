@@ -101,9 +101,16 @@ public class HookTests
         Quiet target = new();
         // Fills the cache, and runs the loop's code once before it is measured.
         for (int i = 0; i < 1000; i++) Utils.InvokeMany(typeof(Quiet), target, "Update_");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Utils.InvokeMany(typeof(Quiet), target, "Update_");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of three rounds: a raise that allocates shows in every round, while the
+        // runtime's own work on this thread (the JIT replacing code in a busy parallel run) does not.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) Utils.InvokeMany(typeof(Quiet), target, "Update_");
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
     }
 
     class Failing
@@ -202,14 +209,20 @@ public class HookTests
         Counter counter = new();
         none.Raise(quiet, 1); // compiles the lists
         one.Raise(counter, 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // The fewest bytes of three rounds, as above.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            none.Raise(quiet, i);
-            one.Raise(counter, i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                none.Raise(quiet, i);
+                one.Raise(counter, i);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1 + 999 * 1000 / 2, counter.total);
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + 3 * (999 * 1000 / 2), counter.total);
     }
 
     class FailingInTheMiddle

@@ -37,8 +37,8 @@ public class GameClientTests
         // Others see the character by its name too.
         Player bob = w.server.EnterWorld("bob", "Bobby");
         GameClient bobClient = w.server.clients[1];
-        w.server.WaitUntil(() => PlayerRegistry.Of(bobClient.world).online.ContainsKey("Annie"), "Bobby to see Annie");
-        Assert.True(PlayerRegistry.Of(ann.world).online.ContainsKey(bob.name));
+        w.server.WaitUntil(() => PlayerRegistry.Of(bobClient.world).online.ContainsKey("Annie")
+                                 && PlayerRegistry.Of(ann.world).online.ContainsKey(bob.name), "Bobby and Annie to see each other");
         Assert.Equal(1L, w.StoredOnline("Annie"));
     }
 
