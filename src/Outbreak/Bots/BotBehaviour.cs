@@ -12,9 +12,9 @@ namespace Outbreak.Bots;
 /// <summary>
 /// What a bot does with its character, decided a few times a second on its own client world and
 /// asked of the server through the player's commands only, as a person at a client would: drink a
-/// healing potion when health is low, fight the nearest zombie in range (target it, then the first
-/// learned damage skill that can be cast), loot the zombies it killed, and otherwise walk to random
-/// reachable places nearby, keeping roughly to a heading that wanders. A dead character asks to respawn.
+/// healing potion when health is low, fight the nearest zombie in range (target it, then the
+/// strongest learned damage skill that can be cast), loot the zombies it killed, and otherwise walk to
+/// random reachable places nearby, keeping roughly to a heading that wanders. A dead character asks to respawn.
 /// </summary>
 public sealed class BotBehaviour
 {
@@ -160,21 +160,27 @@ public sealed class BotBehaviour
             return;
         }
         if (me.state == EntityState.Casting || me.useSkillWhenCloser != -1) return;
-        int skill = FirstUsableDamageSkill(me);
+        int skill = StrongestUsableDamageSkill(me);
         if (skill >= 0) me.TryUseSkill(skill);
     }
 
-    /// <summary>The first learned damage skill whose caster checks pass now (ready, mana, weapon); -1 for none.</summary>
-    public static int FirstUsableDamageSkill(Player me)
+    /// <summary>The learned damage skill with the most damage at its level whose caster checks pass
+    /// now (ready, mana, weapon); the first of equals; -1 for none. (A Marksman shoots rather than punches.)</summary>
+    public static int StrongestUsableDamageSkill(Player me)
     {
+        int best = -1;
+        int bestDamage = int.MinValue;
         for (int i = 0; i < me.skills.Count; i++)
         {
             Skill skill = me.skills[i];
-            if (skill.level > 0 && ScriptableSkill.All.TryGetValue(skill.hash, out ScriptableSkill? data) && data is DamageSkill &&
-                skill.CheckSelf(me))
-                return i;
+            if (skill.level > 0 && ScriptableSkill.All.TryGetValue(skill.hash, out ScriptableSkill? data) && data is DamageSkill damage &&
+                skill.CheckSelf(me) && damage.damage.Get(skill.level) > bestDamage)
+            {
+                best = i;
+                bestDamage = damage.damage.Get(skill.level);
+            }
         }
-        return -1;
+        return best;
     }
 
     /// <summary>What grows when the character is rewarded for a kill.</summary>
