@@ -48,6 +48,13 @@ public static class LoginScenario
                           $"{clients} clients at once, then {tries} login and select round trips");
 
         using TimedServerLoop loop = new(host);
+        // A few logins first, so the burst measures the server's work and not the first compilation of
+        // the login and lobby code.
+        List<GameClient> warmUp = new();
+        for (int i = 0; i < 5; i++)
+            warmUp.Add(GameClient.Connect(templates, "127.0.0.1", port, CommonOptions.DefaultConnectionKey, $"warm{i}", Password));
+        StepUntil(warmUp, () => warmUp.All(c => c.state == NetworkState.Lobby), TimeSpan.FromSeconds(60));
+        foreach (GameClient c in warmUp) c.Dispose();
         Thread.Sleep(3000);
         double quietLongest = loop.LongestTickSince(1000); // after the first second's warm-up
 
