@@ -77,7 +77,7 @@ public static class PersistenceScenario
                 quietTicks.Add(quiet);
             }
             string kind = changes == Changes.EveryRow ? "every row changed" : "typical round";
-            Console.WriteLine($"{kind}; file {database.path}");
+            Console.WriteLine($"{kind}; file {database.path}, {new FileInfo(database.path).Length / 1024} KiB");
             Console.WriteLine($"  snapshot of {players.Count} players (world thread): {Summary(snapshots)}");
             Console.WriteLine($"  batch save of {players.Count} characters (wall):   {Summary(saves)}");
             Console.WriteLine($"  longest tick while saving:                  {Summary(stalls)}");

@@ -7,9 +7,10 @@ namespace Outbreak.Game.Persistence;
 /// <summary>
 /// Characters: the lobby's list, loading a character with all its rows, creating, saving one or many,
 /// soft deletion. A save writes the characters row (insert or replace, never deleted) and replaces each
-/// child table's rows of the character (delete, then insert them all in as few statements as it can),
-/// but leaves a table alone whose rows are those this database last wrote there (<see cref="WrittenRows"/>);
-/// with a guild it writes the guild's whole member list, without one it drops the character's
+/// child table's rows of the character (delete, then insert them all in as few statements as it can).
+/// Where the table holds the rows this database last wrote there (<see cref="WrittenRows"/>), it is left
+/// alone when they are the same and only the rows that differ are written when few do (<see cref="ChildTable{T, TKey}"/>).
+/// With a guild a save writes the guild's whole member list, without one it drops the character's
 /// membership row.
 /// </summary>
 public sealed partial class Database
@@ -27,10 +28,10 @@ public sealed partial class Database
     /// hold NULL there, and they are live characters.</summary>
     const string NotDeleted = "IFNULL(deleted, 0)=0";
 
-    static readonly string[] ItemColumns = ["character", "slot", "name", "amount", "summonedHealth", "summonedLevel", "summonedExperience"];
+    static readonly string[] ItemColumns = ["slot", "name", "amount", "summonedHealth", "summonedLevel", "summonedExperience"];
 
-    static readonly RowInsert<ItemRow> InsertInventory = new("character_inventory", ItemColumns, BindItem);
-    static readonly RowInsert<ItemRow> InsertEquipment = new("character_equipment", ItemColumns, BindItem);
+    static readonly ChildTable<ItemRow, int> Inventory = new("character_inventory", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
+    static readonly ChildTable<ItemRow, int> Equipment = new("character_equipment", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
 
     static readonly RowInsert<CooldownRow> InsertItemCooldowns = new("character_itemcooldowns", ["character", "category", "cooldownEnd"],
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in CooldownRow row) =>
@@ -39,30 +40,34 @@ public sealed partial class Database
             s.Bind(statement, at + 1, row.cooldownEnd);
         });
 
-    static readonly RowInsert<SkillRow> InsertSkills = new("character_skills", ["character", "name", "level", "castTimeEnd", "cooldownEnd"],
+    static readonly ChildTable<SkillRow, string> Skills = new("character_skills", ["name", "level", "castTimeEnd", "cooldownEnd"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in SkillRow row) =>
         {
             s.Bind(statement, at, row.name);
             s.Bind(statement, at + 1, row.level);
             s.Bind(statement, at + 2, row.castTimeEnd);
             s.Bind(statement, at + 3, row.cooldownEnd);
-        });
+        }, static r => r.name, BindText);
 
-    static readonly RowInsert<BuffRow> InsertBuffs = new("character_buffs", ["character", "name", "level", "buffTimeEnd"],
+    static readonly ChildTable<BuffRow, string> Buffs = new("character_buffs", ["name", "level", "buffTimeEnd"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in BuffRow row) =>
         {
             s.Bind(statement, at, row.name);
             s.Bind(statement, at + 1, row.level);
             s.Bind(statement, at + 2, row.buffTimeEnd);
-        });
+        }, static r => r.name, BindText);
 
-    static readonly RowInsert<QuestRow> InsertQuests = new("character_quests", ["character", "name", "progress", "completed"],
+    static readonly ChildTable<QuestRow, string> Quests = new("character_quests", ["name", "progress", "completed"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in QuestRow row) =>
         {
             s.Bind(statement, at, row.name);
             s.Bind(statement, at + 1, row.progress);
             s.Bind(statement, at + 2, row.completed ? 1 : 0);
-        });
+        }, static r => r.name, BindText);
+
+    static void BindInt(Statements s, SQLitePCL.sqlite3_stmt statement, int at, int value) => s.Bind(statement, at, value);
+
+    static void BindText(Statements s, SQLitePCL.sqlite3_stmt statement, int at, string value) => s.Bind(statement, at, value);
 
     static void BindItem(Statements s, SQLitePCL.sqlite3_stmt statement, int at, in ItemRow row)
     {
@@ -287,12 +292,12 @@ public sealed partial class Database
                            c.gold, coins, c.pkCounter, c.zkCounter, online ? 1 : 0, Now(), 0);
         WrittenRows.Tables now = new()
         {
-            inventory = Replace("DELETE FROM character_inventory WHERE character=?", InsertInventory, c.name, c.inventory, last?.inventory),
-            equipment = Replace("DELETE FROM character_equipment WHERE character=?", InsertEquipment, c.name, c.equipment, last?.equipment),
+            inventory = Inventory.Replace(statements, c.name, c.inventory, last?.inventory),
+            equipment = Equipment.Replace(statements, c.name, c.equipment, last?.equipment),
             itemCooldowns = ReplaceItemCooldowns(c, last?.itemCooldowns, cooldownRows),
-            skills = Replace("DELETE FROM character_skills WHERE character=?", InsertSkills, c.name, c.skills, last?.skills),
-            buffs = Replace("DELETE FROM character_buffs WHERE character=?", InsertBuffs, c.name, c.buffs, last?.buffs),
-            quests = Replace("DELETE FROM character_quests WHERE character=?", InsertQuests, c.name, c.quests, last?.quests),
+            skills = Skills.Replace(statements, c.name, c.skills, last?.skills),
+            buffs = Buffs.Replace(statements, c.name, c.buffs, last?.buffs),
+            quests = Quests.Replace(statements, c.name, c.quests, last?.quests),
         };
 
         if (c.guildName != null)
@@ -306,16 +311,8 @@ public sealed partial class Database
         writtenRows.Wrote(c.name, now);
     }
 
-    /// <summary>Deletes the character's rows of the table and inserts <paramref name="rows"/>, unless they
-    /// are <paramref name="last"/>, the rows it holds already. The rows now in the table.</summary>
-    T[] Replace<T>(string delete, RowInsert<T> insert, string character, List<T> rows, T[]? last) where T : IEquatable<T>
-    {
-        if (WrittenRows.Same(last, rows)) return last!;
-        statements.Execute(delete, character);
-        insert.Insert(statements, character, CollectionsMarshal.AsSpan(rows));
-        return rows.ToArray();
-    }
-
+    /// <summary>The item cooldowns are few and their table has no index: they are replaced as a whole,
+    /// unless they are those the table holds.</summary>
     CooldownRow[] ReplaceItemCooldowns(CharacterRecord c, CooldownRow[]? last, Dictionary<string, List<long>?>? cooldownRows)
     {
         if (WrittenRows.Same(last, c.itemCooldowns)) return last!;
