@@ -308,7 +308,9 @@ public sealed partial class Database
         {
             statements.Execute("DELETE FROM character_guild WHERE character=?", c.name);
         }
-        writtenRows.Wrote(c.name, now);
+        // Rows are remembered for characters in the world only: a save that marks the character offline
+        // is its last until it logs in again, so what it wrote is not kept.
+        if (online) writtenRows.Wrote(c.name, now);
     }
 
     /// <summary>The item cooldowns are few and their table has no index: they are replaced as a whole,

@@ -9,7 +9,8 @@ namespace Outbreak.Game.Persistence;
 /// it forget everything.
 /// Rows written inside a transaction count once it commits. A character whose write fails, or whose
 /// savepoint or transaction is rolled back, is forgotten, so its next save writes every table.
-/// Keyed by the exact name, as the child tables' rows are. Database thread only.
+/// Only characters saved as online are kept. Keyed by the exact name, as the child tables' rows are.
+/// Database thread only.
 /// </summary>
 sealed class WrittenRows
 {
