@@ -19,10 +19,14 @@ namespace Outbreak.Bench.Persistence;
 /// batch save of the records on the database thread (one transaction, wall time until it completes),
 /// and the longest tick of a world stepping at 30 Hz while the save runs. Every character carries a
 /// full inventory, full equipment, 20 skills, 3 buffs, 3 quests and 2 item cooldowns, and is in one of
-/// ten guilds. The database is a fresh file in a temporary folder; each round saves every character again.
+/// ten guilds. Two sets of rounds, each on a fresh file in a temporary folder: in one, every row of
+/// every character changes between rounds; in the other, the characters change as in play (health,
+/// gold, a few inventory slots, a skill and an item cooldown, the buffs' time left).
 /// </summary>
 public static class PersistenceScenario
 {
+    enum Changes { EveryRow, Typical }
+
     public static void Run(string[] args)
     {
         int characters = IntOption(args, "--characters", 1000);
@@ -37,20 +41,27 @@ public static class PersistenceScenario
         List<Player> players = Enumerable.Range(0, characters).Select(i => FullyEquipped(world, "Bench" + i.ToString(CultureInfo.InvariantCulture), i)).ToList();
         world.Step(1f / 30);
 
+        Console.WriteLine($"{characters} characters, {rounds} rounds of each kind");
+        foreach (Changes changes in (Changes[])[Changes.EveryRow, Changes.Typical])
+            Rounds(world, players, rounds, changes);
+    }
+
+    static void Rounds(World world, List<Player> players, int rounds, Changes changes)
+    {
         string folder = Directory.CreateTempSubdirectory("outbreak-bench-db-").FullName;
         try
         {
             using Database database = Database.Open(folder);
-            Console.WriteLine($"{characters} characters, {rounds} rounds; file {database.path}");
             List<double> snapshots = new(), saves = new(), stalls = new(), quietTicks = new();
             for (int round = 0; round < rounds + 1; round++)
             {
                 double quiet = LongestTick(world, 30, null);
+                foreach (Player player in players) Play(player, round, changes);
                 Stopwatch snapshot = Stopwatch.StartNew();
                 List<CharacterRecord> records = new(players.Count);
                 foreach (Player player in players) records.Add(CharacterSnapshot.Take(player));
                 snapshot.Stop();
-                foreach (CharacterRecord record in records) Pad(record);
+                foreach (CharacterRecord record in records) Pad(record, changes == Changes.EveryRow ? round : 0);
 
                 Stopwatch save = Stopwatch.StartNew();
                 Task<BatchSaveResult> saving = database.CharacterSaveMany(records, online: true);
@@ -65,14 +76,50 @@ public static class PersistenceScenario
                 stalls.Add(stall);
                 quietTicks.Add(quiet);
             }
-            Console.WriteLine($"snapshot of {characters} players (world thread): {Summary(snapshots)}");
-            Console.WriteLine($"batch save of {characters} characters (wall):   {Summary(saves)}");
-            Console.WriteLine($"longest tick while saving:                  {Summary(stalls)}");
-            Console.WriteLine($"longest tick without a save (30 ticks):     {Summary(quietTicks)}");
+            string kind = changes == Changes.EveryRow ? "every row changed" : "typical round";
+            Console.WriteLine($"{kind}; file {database.path}, {new FileInfo(database.path).Length / 1024} KiB");
+            Console.WriteLine($"  snapshot of {players.Count} players (world thread): {Summary(snapshots)}");
+            Console.WriteLine($"  batch save of {players.Count} characters (wall):   {Summary(saves)}");
+            Console.WriteLine($"  longest tick while saving:                  {Summary(stalls)}");
+            Console.WriteLine($"  longest tick without a save (30 ticks):     {Summary(quietTicks)}");
         }
         finally
         {
             Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>What a character does between two saves. Typical: it is hit, earns gold, moves three
+    /// inventory stacks, uses a skill and an item, and its buffs run down. Every row: besides, every
+    /// inventory and equipment row, every skill's cooldown and every item cooldown change.</summary>
+    static void Play(Player player, int round, Changes changes)
+    {
+        double now = NetworkTime.Of(player.world);
+        player.health = player.healthMax - 1 - round % 7;
+        player.gold += 10;
+        int slots = player.inventory.Count;
+        for (int i = 0; i < slots; i++)
+        {
+            if (changes == Changes.Typical && (i - 3 * round % slots + slots) % slots >= 3) continue;
+            ItemSlot slot = player.inventory[i];
+            slot.amount = 1 + (slot.amount + 1) % 5;
+            player.inventory[i] = slot;
+        }
+        for (int i = 0; i < player.skills.Count; i++)
+        {
+            if (changes == Changes.Typical && i != round % player.skills.Count) continue;
+            Skill skill = player.skills[i];
+            skill.cooldownEnd = now + 30;
+            player.skills[i] = skill;
+        }
+        player.itemCooldowns["Healing"] = now + 30;
+        if (changes == Changes.Typical) return;
+        player.itemCooldowns["Scrolls"] = now + 60;
+        for (int i = 0; i < player.equipment.Count; i++)
+        {
+            ItemSlot slot = player.equipment[i];
+            slot.item.summonedExperience = round;
+            player.equipment[i] = slot;
         }
     }
 
@@ -110,12 +157,10 @@ public static class PersistenceScenario
         {
             Skill skill = player.skills[i];
             skill.level = 1;
-            skill.cooldownEnd = now + 1e6;
             player.skills[i] = skill;
         }
         foreach (string buff in (string[])["Adrenaline", "Hold The Line", "Offender"])
             player.buffs.Add(new Buff((BuffSkill)ScriptableSkill.All[buff.GetStableHashCode()], 1, now) { buffTimeEnd = now + 1e6 });
-        player.itemCooldowns["Healing"] = now + 1e6;
         player.itemCooldowns["Scrolls"] = now + 1e6;
         player.guild = new Guild
         {
@@ -127,13 +172,13 @@ public static class PersistenceScenario
     }
 
     /// <summary>The class has 5 skills and the content no quests: the record gets rows up to 20 skills
-    /// and 3 quests, as a character of a larger class would carry.</summary>
-    static void Pad(CharacterRecord record)
+    /// and 3 quests, as a character of a larger class would carry; their values follow <paramref name="change"/>.</summary>
+    static void Pad(CharacterRecord record, int change)
     {
         for (int i = record.skills.Count; i < 20; i++)
-            record.skills.Add(new SkillRow("Skill " + i.ToString(CultureInfo.InvariantCulture), 2, 0, 12.5f));
+            record.skills.Add(new SkillRow("Skill " + i.ToString(CultureInfo.InvariantCulture), 2, 0, 12.5f + change));
         for (int i = record.quests.Count; i < 3; i++)
-            record.quests.Add(new QuestRow("Quest " + i.ToString(CultureInfo.InvariantCulture), i, i == 0));
+            record.quests.Add(new QuestRow("Quest " + i.ToString(CultureInfo.InvariantCulture), i + change, i == 0));
     }
 
     static string Summary(List<double> values)

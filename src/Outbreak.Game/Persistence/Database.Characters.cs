@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Outbreak.Engine.Logging;
 
@@ -6,8 +7,11 @@ namespace Outbreak.Game.Persistence;
 /// <summary>
 /// Characters: the lobby's list, loading a character with all its rows, creating, saving one or many,
 /// soft deletion. A save writes the characters row (insert or replace, never deleted) and replaces each
-/// child table's rows of the character (delete, then insert); with a guild it writes the guild's whole
-/// member list, without one it drops the character's membership row.
+/// child table's rows of the character (delete, then insert them all in as few statements as it can).
+/// Where the table holds the rows this database last wrote there (<see cref="WrittenRows"/>), it is left
+/// alone when they are the same and only the rows that differ are written when few do (<see cref="ChildTable{T, TKey}"/>).
+/// With a guild a save writes the guild's whole member list, without one it drops the character's
+/// membership row.
 /// </summary>
 public sealed partial class Database
 {
@@ -24,15 +28,59 @@ public sealed partial class Database
     /// hold NULL there, and they are live characters.</summary>
     const string NotDeleted = "IFNULL(deleted, 0)=0";
 
-    const string ItemColumns = "(character, slot, name, amount, summonedHealth, summonedLevel, summonedExperience) VALUES (?, ?, ?, ?, ?, ?, ?)";
-    const string InsertInventory = "INSERT OR REPLACE INTO character_inventory " + ItemColumns;
-    const string InsertEquipment = "INSERT OR REPLACE INTO character_equipment " + ItemColumns;
-    const string InsertItemCooldown = "INSERT OR REPLACE INTO character_itemcooldowns (character, category, cooldownEnd) VALUES (?, ?, ?)";
-    const string InsertSkill = "INSERT OR REPLACE INTO character_skills (character, name, level, castTimeEnd, cooldownEnd) VALUES (?, ?, ?, ?, ?)";
-    const string InsertBuff = "INSERT OR REPLACE INTO character_buffs (character, name, level, buffTimeEnd) VALUES (?, ?, ?, ?)";
-    const string InsertQuest = "INSERT OR REPLACE INTO character_quests (character, name, progress, completed) VALUES (?, ?, ?, ?)";
+    static readonly string[] ItemColumns = ["slot", "name", "amount", "summonedHealth", "summonedLevel", "summonedExperience"];
+
+    static readonly ChildTable<ItemRow, int> Inventory = new("character_inventory", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
+    static readonly ChildTable<ItemRow, int> Equipment = new("character_equipment", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
+
+    static readonly RowInsert<CooldownRow> InsertItemCooldowns = new("character_itemcooldowns", ["character", "category", "cooldownEnd"],
+        static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in CooldownRow row) =>
+        {
+            s.Bind(statement, at, row.category);
+            s.Bind(statement, at + 1, row.cooldownEnd);
+        });
+
+    static readonly ChildTable<SkillRow, string> Skills = new("character_skills", ["name", "level", "castTimeEnd", "cooldownEnd"], "name",
+        static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in SkillRow row) =>
+        {
+            s.Bind(statement, at, row.name);
+            s.Bind(statement, at + 1, row.level);
+            s.Bind(statement, at + 2, row.castTimeEnd);
+            s.Bind(statement, at + 3, row.cooldownEnd);
+        }, static r => r.name, BindText);
+
+    static readonly ChildTable<BuffRow, string> Buffs = new("character_buffs", ["name", "level", "buffTimeEnd"], "name",
+        static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in BuffRow row) =>
+        {
+            s.Bind(statement, at, row.name);
+            s.Bind(statement, at + 1, row.level);
+            s.Bind(statement, at + 2, row.buffTimeEnd);
+        }, static r => r.name, BindText);
+
+    static readonly ChildTable<QuestRow, string> Quests = new("character_quests", ["name", "progress", "completed"], "name",
+        static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in QuestRow row) =>
+        {
+            s.Bind(statement, at, row.name);
+            s.Bind(statement, at + 1, row.progress);
+            s.Bind(statement, at + 2, row.completed ? 1 : 0);
+        }, static r => r.name, BindText);
+
+    static void BindInt(Statements s, SQLitePCL.sqlite3_stmt statement, int at, int value) => s.Bind(statement, at, value);
+
+    static void BindText(Statements s, SQLitePCL.sqlite3_stmt statement, int at, string value) => s.Bind(statement, at, value);
+
+    static void BindItem(Statements s, SQLitePCL.sqlite3_stmt statement, int at, in ItemRow row)
+    {
+        s.Bind(statement, at, row.slot);
+        s.Bind(statement, at + 1, row.name);
+        s.Bind(statement, at + 2, row.amount);
+        s.Bind(statement, at + 3, row.summonedHealth);
+        s.Bind(statement, at + 4, row.summonedLevel);
+        s.Bind(statement, at + 5, row.summonedExperience);
+    }
 
     readonly CoinGrabLedger coinGrabs = new();
+    readonly WrittenRows writtenRows = new();
 
     public Task<bool> CharacterExists(string name) => Enqueue(() => Exists(SelectCharacter, name));
 
@@ -100,7 +148,7 @@ public sealed partial class Database
         {
             InTransaction(() =>
             {
-                Dictionary<string, List<long>> cooldownRows = ItemCooldownRowsByCharacter();
+                Dictionary<string, List<long>?> cooldownRows = ItemCooldownRowsByCharacter();
                 foreach (CharacterRecord character in characters)
                 {
                     statements.Execute("SAVEPOINT character");
@@ -112,6 +160,7 @@ public sealed partial class Database
                     }
                     catch (SqliteException e)
                     {
+                        writtenRows.Forget(character.name);
                         statements.Execute("ROLLBACK TO character");
                         statements.Execute("RELEASE character");
                         Log.Error($"CharacterSaveMany: the save of {character.name} failed and was rolled back: {e.Message}");
@@ -227,33 +276,29 @@ public sealed partial class Database
     }
 
     /// <summary>Writes the character and its rows inside the caller's transaction. Its stored coins
-    /// include those of the coin-order grabs its snapshot had not seen.</summary>
+    /// include those of the coin-order grabs its snapshot had not seen. A child table whose rows are
+    /// those this database last wrote for the character is left as it is.</summary>
     /// <param name="cooldownRows">The rowids of each character's item cooldown rows, when known: that
-    /// table has no index, so a batch reads it once instead of once per character.</param>
-    void Write(CharacterRecord c, bool online, bool create, Dictionary<string, List<long>>? cooldownRows = null)
+    /// table has no index, so a batch reads it once instead of once per character. Null for a character
+    /// whose rows are not known (written since), whose rows are then found by name.</param>
+    void Write(CharacterRecord c, bool online, bool create, Dictionary<string, List<long>?>? cooldownRows = null)
     {
         if (string.IsNullOrWhiteSpace(c.name)) throw new ArgumentException("a character without a name cannot be saved");
         long coins = c.coins + coinGrabs.CoinsNotIn(c.name, c.coinOrdersSeen);
+        WrittenRows.Tables? last = writtenRows.Take(c.name);
         statements.Execute(create ? InsertCharacter : ReplaceCharacter,
                            c.name, c.account, c.className, c.x, c.y, c.level, c.health, c.mana,
                            c.strength, c.intelligence, c.accuracy, c.stamina, c.experience, c.skillExperience,
                            c.gold, coins, c.pkCounter, c.zkCounter, online ? 1 : 0, Now(), 0);
-        WriteItems("DELETE FROM character_inventory WHERE character=?", InsertInventory, c.name, c.inventory);
-        WriteItems("DELETE FROM character_equipment WHERE character=?", InsertEquipment, c.name, c.equipment);
-
-        if (cooldownRows == null) statements.Execute("DELETE FROM character_itemcooldowns WHERE character=?", c.name);
-        else if (cooldownRows.TryGetValue(c.name, out List<long>? rowids))
-            foreach (long rowid in rowids) statements.Execute("DELETE FROM character_itemcooldowns WHERE rowid=?", rowid);
-        foreach (CooldownRow row in c.itemCooldowns) statements.Execute(InsertItemCooldown, c.name, row.category, row.cooldownEnd);
-
-        statements.Execute("DELETE FROM character_skills WHERE character=?", c.name);
-        foreach (SkillRow row in c.skills) statements.Execute(InsertSkill, c.name, row.name, row.level, row.castTimeEnd, row.cooldownEnd);
-
-        statements.Execute("DELETE FROM character_buffs WHERE character=?", c.name);
-        foreach (BuffRow row in c.buffs) statements.Execute(InsertBuff, c.name, row.name, row.level, row.buffTimeEnd);
-
-        statements.Execute("DELETE FROM character_quests WHERE character=?", c.name);
-        foreach (QuestRow row in c.quests) statements.Execute(InsertQuest, c.name, row.name, row.progress, row.completed ? 1 : 0);
+        WrittenRows.Tables now = new()
+        {
+            inventory = Inventory.Replace(statements, c.name, c.inventory, last?.inventory),
+            equipment = Equipment.Replace(statements, c.name, c.equipment, last?.equipment),
+            itemCooldowns = ReplaceItemCooldowns(c, last?.itemCooldowns, cooldownRows),
+            skills = Skills.Replace(statements, c.name, c.skills, last?.skills),
+            buffs = Buffs.Replace(statements, c.name, c.buffs, last?.buffs),
+            quests = Quests.Replace(statements, c.name, c.quests, last?.quests),
+        };
 
         if (c.guildName != null)
         {
@@ -263,27 +308,41 @@ public sealed partial class Database
         {
             statements.Execute("DELETE FROM character_guild WHERE character=?", c.name);
         }
+        // Rows are remembered for characters in the world only: a save that marks the character offline
+        // is its last until it logs in again, so what it wrote is not kept.
+        if (online) writtenRows.Wrote(c.name, now);
+    }
+
+    /// <summary>The item cooldowns are few and their table has no index: they are replaced as a whole,
+    /// unless they are those the table holds.</summary>
+    CooldownRow[] ReplaceItemCooldowns(CharacterRecord c, CooldownRow[]? last, Dictionary<string, List<long>?>? cooldownRows)
+    {
+        if (WrittenRows.Same(last, c.itemCooldowns)) return last!;
+        if (cooldownRows == null || (cooldownRows.TryGetValue(c.name, out List<long>? rowids) && rowids == null))
+        {
+            statements.Execute("DELETE FROM character_itemcooldowns WHERE character=?", c.name);
+        }
+        else if (rowids != null)
+        {
+            foreach (long rowid in rowids) statements.Execute("DELETE FROM character_itemcooldowns WHERE rowid=?", rowid);
+        }
+        if (cooldownRows != null) cooldownRows[c.name] = null; // a second save of the character in the batch
+        InsertItemCooldowns.Insert(statements, c.name, CollectionsMarshal.AsSpan(c.itemCooldowns));
+        return c.itemCooldowns.ToArray();
     }
 
     /// <summary>Every item cooldown row's rowid by its character's exact name, as the delete by name matches.</summary>
-    Dictionary<string, List<long>> ItemCooldownRowsByCharacter()
+    Dictionary<string, List<long>?> ItemCooldownRowsByCharacter()
     {
-        Dictionary<string, List<long>> rows = new(StringComparer.Ordinal);
+        Dictionary<string, List<long>?> rows = new(StringComparer.Ordinal);
         using SqliteDataReader row = statements.Query("SELECT rowid, character FROM character_itemcooldowns");
         while (row.Read())
         {
             if (row.IsDBNull(1)) continue;
             string character = row.GetString(1);
             if (!rows.TryGetValue(character, out List<long>? list)) rows[character] = list = new();
-            list.Add(row.GetInt64(0));
+            list!.Add(row.GetInt64(0));
         }
         return rows;
-    }
-
-    void WriteItems(string delete, string insert, string character, List<ItemRow> rows)
-    {
-        statements.Execute(delete, character);
-        foreach (ItemRow row in rows)
-            statements.Execute(insert, character, row.slot, row.name, row.amount, row.summonedHealth, row.summonedLevel, row.summonedExperience);
     }
 }

@@ -18,6 +18,10 @@ public sealed partial class Database : IGameDatabase
     readonly Thread thread;
     bool disposed;
 
+    /// <summary>The file's data version when this connection last looked: it changes with every commit
+    /// of another connection.</summary>
+    long seenDataVersion = -1;
+
     Database(string path, DatabaseOptions options, SqliteConnection connection)
     {
         this.path = path;
@@ -143,21 +147,32 @@ public sealed partial class Database : IGameDatabase
     /// <summary>The current time as the tables store it: ticks of UTC.</summary>
     static long Now() => DateTime.UtcNow.Ticks;
 
-    /// <summary>Runs <paramref name="work"/> between BEGIN and COMMIT; rolls back when it throws.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> between BEGIN and COMMIT; rolls back when it throws. The transaction
+    /// takes the write lock at once, so an outside writer is waited for (busy timeout) before anything is
+    /// read, rather than refusing the upgrade from reading to writing halfway through. The child rows it
+    /// wrote count as written once it commits; when another connection has committed to the file since
+    /// this one last looked, nothing written before is trusted any more.
+    /// </summary>
     T InTransaction<T>(Func<T> work)
     {
-        statements.Execute("BEGIN");
+        statements.Execute("BEGIN IMMEDIATE");
         T result;
         try
         {
+            long dataVersion = statements.Scalar("PRAGMA data_version");
+            if (dataVersion != seenDataVersion) writtenRows.ForgetAll();
+            seenDataVersion = dataVersion;
             result = work();
             statements.Execute("COMMIT");
         }
         catch
         {
+            writtenRows.RolledBack();
             RollBack();
             throw;
         }
+        writtenRows.Committed();
         return result;
     }
 

@@ -9,7 +9,8 @@ namespace Outbreak.Game.Persistence;
 /// parameters with <c>?</c>; values are bound by position. Queries go through prepared commands (the
 /// text's parameters numbered ?1, ?2, ... when the command is made); statements that return no rows
 /// run as prepared SQLite statements bound and stepped directly, the cost of a batch save being in
-/// these. Database thread only.
+/// these: through <see cref="Execute"/> with boxed values, or bound value by value and run with
+/// <see cref="Run"/>. Database thread only.
 /// </summary>
 sealed class Statements : IDisposable
 {
@@ -35,17 +36,41 @@ sealed class Statements : IDisposable
     /// <exception cref="SqliteException">The statement failed.</exception>
     public int Execute(string sql, params ReadOnlySpan<object?> values)
     {
-        sqlite3 db = connection.Handle!;
-        if (!statements.TryGetValue(sql, out sqlite3_stmt? statement))
-        {
-            Check(raw.sqlite3_prepare_v2(db, sql, out statement), db);
-            statements.Add(sql, statement);
-        }
+        sqlite3_stmt statement = Prepared(sql);
         int count = raw.sqlite3_bind_parameter_count(statement);
         if (values.Length != count) throw new ArgumentException($"{values.Length} values for the {count} parameters of: {sql}");
         try
         {
+            sqlite3 db = connection.Handle!;
             for (int i = 0; i < values.Length; i++) Check(BindValue(statement, i + 1, values[i]), db);
+        }
+        catch
+        {
+            Reset(statement);
+            throw;
+        }
+        return Run(statement);
+    }
+
+    /// <summary>The prepared SQLite statement of the text, for <see cref="Bind(sqlite3_stmt, int, string?)"/>
+    /// and <see cref="Run"/>.</summary>
+    public sqlite3_stmt Prepared(string sql)
+    {
+        if (statements.TryGetValue(sql, out sqlite3_stmt? statement)) return statement;
+        sqlite3 db = connection.Handle!;
+        Check(raw.sqlite3_prepare_v2(db, sql, out statement), db);
+        statements.Add(sql, statement);
+        return statement;
+    }
+
+    /// <summary>Steps the bound statement to its end, then resets it and clears its values; returns the
+    /// rows it changed.</summary>
+    /// <exception cref="SqliteException">The statement failed.</exception>
+    public int Run(sqlite3_stmt statement)
+    {
+        sqlite3 db = connection.Handle!;
+        try
+        {
             int rc = raw.sqlite3_step(statement);
             while (rc == raw.SQLITE_ROW) rc = raw.sqlite3_step(statement);
             if (rc != raw.SQLITE_DONE) Check(rc, db);
@@ -53,10 +78,25 @@ sealed class Statements : IDisposable
         }
         finally
         {
-            raw.sqlite3_reset(statement);
-            raw.sqlite3_clear_bindings(statement);
+            Reset(statement);
         }
     }
+
+    /// <summary>Resets a statement whose values were bound but that will not run.</summary>
+    public static void Reset(sqlite3_stmt statement)
+    {
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+    }
+
+    public void Bind(sqlite3_stmt statement, int index, string? value) =>
+        Check(value == null ? raw.sqlite3_bind_null(statement, index) : raw.sqlite3_bind_text(statement, index, value), connection.Handle!);
+
+    public void Bind(sqlite3_stmt statement, int index, int value) => Check(raw.sqlite3_bind_int(statement, index, value), connection.Handle!);
+
+    public void Bind(sqlite3_stmt statement, int index, long value) => Check(raw.sqlite3_bind_int64(statement, index, value), connection.Handle!);
+
+    public void Bind(sqlite3_stmt statement, int index, double value) => Check(raw.sqlite3_bind_double(statement, index, value), connection.Handle!);
 
     static int BindValue(sqlite3_stmt statement, int index, object? value) => value switch
     {
@@ -73,6 +113,14 @@ sealed class Statements : IDisposable
     static void Check(int rc, sqlite3 db)
     {
         if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    /// <summary>The first column of the query's first row.</summary>
+    public long Scalar(string sql)
+    {
+        using SqliteDataReader reader = Query(sql);
+        if (!reader.Read()) throw new InvalidOperationException($"no row from: {sql}");
+        return reader.GetInt64(0);
     }
 
     /// <summary>Binds the values in order and reads the rows.</summary>
