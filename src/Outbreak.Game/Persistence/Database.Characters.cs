@@ -6,7 +6,7 @@ namespace Outbreak.Game.Persistence;
 
 /// <summary>
 /// Characters: the lobby's list, loading a character with all its rows, creating, saving one or many,
-/// soft deletion. A save writes the characters row (insert or replace, never deleted) and replaces each
+/// soft deletion. A save writes the characters row (inserted, or updated in place, never deleted) and replaces each
 /// child table's rows of the character (delete, then insert them all in as few statements as it can).
 /// Where the table holds the rows this database last wrote there (<see cref="WrittenRows"/>), it is left
 /// alone when they are the same and only the rows that differ are written when few do (<see cref="ChildTable{T, TKey}"/>).
@@ -20,7 +20,15 @@ public sealed partial class Database
         "experience, skillExperience, gold, coins, pkCounter, zkCounter, online, lastsaved, deleted";
 
     const string CharacterValues = "?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?";
-    const string ReplaceCharacter = "INSERT OR REPLACE INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
+    /// <summary>Writes the characters row in place when the name is there (in any letter case), so it
+    /// keeps its rowid and the account's list keeps its order; every column takes the saved value.</summary>
+    const string UpsertCharacter = "INSERT INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ") " +
+        "ON CONFLICT(name) DO UPDATE SET name=excluded.name, account=excluded.account, classname=excluded.classname, " +
+        "x=excluded.x, y=excluded.y, level=excluded.level, health=excluded.health, mana=excluded.mana, " +
+        "strength=excluded.strength, intelligence=excluded.intelligence, accuracy=excluded.accuracy, stamina=excluded.stamina, " +
+        "experience=excluded.experience, skillExperience=excluded.skillExperience, gold=excluded.gold, coins=excluded.coins, " +
+        "pkCounter=excluded.pkCounter, zkCounter=excluded.zkCounter, online=excluded.online, lastsaved=excluded.lastsaved, " +
+        "deleted=excluded.deleted";
     const string InsertCharacter = "INSERT INTO characters (" + CharacterColumns + ") VALUES (" + CharacterValues + ")";
     const string SelectCharacter = "SELECT * FROM characters WHERE name=?";
 
@@ -140,35 +148,18 @@ public sealed partial class Database
         return true;
     });
 
+    /// <summary>Saves the characters in one transaction. Usually none fails and they are written one
+    /// after the other without savepoints. When one fails, that transaction is rolled back and the batch
+    /// is written again with a savepoint per character, so the one that fails is rolled back alone and
+    /// logged with its name, and the others are saved.</summary>
     public Task<BatchSaveResult> CharacterSaveMany(IReadOnlyList<CharacterRecord> characters, bool online) => Enqueue(() =>
     {
         List<(string name, Exception error)> failed = new();
         List<CharacterRecord> saved = new(characters.Count);
         try
         {
-            InTransaction(() =>
-            {
-                Dictionary<string, List<long>?> cooldownRows = ItemCooldownRowsByCharacter();
-                foreach (CharacterRecord character in characters)
-                {
-                    statements.Execute("SAVEPOINT character");
-                    try
-                    {
-                        Write(character, online, create: false, cooldownRows);
-                        statements.Execute("RELEASE character");
-                        saved.Add(character);
-                    }
-                    catch (SqliteException e)
-                    {
-                        writtenRows.Forget(character.name);
-                        statements.Execute("ROLLBACK TO character");
-                        statements.Execute("RELEASE character");
-                        Log.Error($"CharacterSaveMany: the save of {character.name} failed and was rolled back: {e.Message}");
-                        failed.Add((character.name, e));
-                    }
-                }
-                return true;
-            });
+            if (SaveAll(characters, online)) saved.AddRange(characters);
+            else SaveEachAlone(characters, online, saved, failed);
         }
         catch (Exception e)
         {
@@ -181,6 +172,68 @@ public sealed partial class Database
     });
 
     // ---- on the database thread -----------------------------------------------------------------
+
+    /// <summary>Writes every character in one transaction without savepoints: a savepoint would copy
+    /// each page that earlier characters of the transaction changed once more. False when a character's
+    /// write failed: the transaction is rolled back then, with what it wrote.</summary>
+    /// <exception cref="Exception">Anything else failed; the transaction is rolled back.</exception>
+    bool SaveAll(IReadOnlyList<CharacterRecord> characters, bool online)
+    {
+        bool characterFailed = false;
+        try
+        {
+            return InTransaction(() =>
+            {
+                Dictionary<string, List<long>?> cooldownRows = ItemCooldownRowsByCharacter();
+                foreach (CharacterRecord character in characters)
+                {
+                    try
+                    {
+                        Write(character, online, create: false, cooldownRows);
+                    }
+                    catch (SqliteException)
+                    {
+                        characterFailed = true;
+                        throw;
+                    }
+                }
+                return true;
+            });
+        }
+        catch (SqliteException) when (characterFailed)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Writes every character in one transaction, each inside its own savepoint: one whose
+    /// write fails is rolled back to its savepoint alone, logged and listed in <paramref name="failed"/>.</summary>
+    void SaveEachAlone(IReadOnlyList<CharacterRecord> characters, bool online, List<CharacterRecord> saved, List<(string name, Exception error)> failed)
+    {
+        InTransaction(() =>
+        {
+            Dictionary<string, List<long>?> cooldownRows = ItemCooldownRowsByCharacter();
+            foreach (CharacterRecord character in characters)
+            {
+                statements.Execute("SAVEPOINT character");
+                try
+                {
+                    Write(character, online, create: false, cooldownRows);
+                    statements.Execute("RELEASE character");
+                    saved.Add(character);
+                }
+                catch (SqliteException e)
+                {
+                    writtenRows.Forget(character.name);
+                    statements.Execute("ROLLBACK TO character");
+                    statements.Execute("RELEASE character");
+                    Log.Error($"CharacterSaveMany: the save of {character.name} failed and was rolled back: {e.Message}");
+                    failed.Add((character.name, e));
+                }
+            }
+            return true;
+        });
+    }
 
     bool Exists(string sql, string key)
     {
@@ -286,7 +339,7 @@ public sealed partial class Database
         if (string.IsNullOrWhiteSpace(c.name)) throw new ArgumentException("a character without a name cannot be saved");
         long coins = c.coins + coinGrabs.CoinsNotIn(c.name, c.coinOrdersSeen);
         WrittenRows.Tables? last = writtenRows.Take(c.name);
-        statements.Execute(create ? InsertCharacter : ReplaceCharacter,
+        statements.Execute(create ? InsertCharacter : UpsertCharacter,
                            c.name, c.account, c.className, c.x, c.y, c.level, c.health, c.mana,
                            c.strength, c.intelligence, c.accuracy, c.stamina, c.experience, c.skillExperience,
                            c.gold, coins, c.pkCounter, c.zkCounter, online ? 1 : 0, Now(), 0);

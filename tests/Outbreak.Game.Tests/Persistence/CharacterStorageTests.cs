@@ -135,6 +135,22 @@ public sealed class CharacterStorageTests : IDisposable
         Assert.Null(await database.LoadGuild("Night Watch").Done());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Saving_a_character_keeps_the_account_list_in_creation_order(bool batch)
+    {
+        foreach (string name in (string[])["Cid", "Ann", "Bo"]) Assert.True(await database.CharacterCreate(Record(name)).Done());
+        CharacterRecord played = Record("Cid");
+        played.level = 9;
+        if (batch) await database.CharacterSaveMany([played], online: true).Done();
+        else await database.CharacterSave(played, online: false).Done();
+
+        Assert.Equal(["Cid", "Ann", "Bo"], await database.CharactersForAccount("ann").Done());
+        Assert.Equal(["Cid", "Ann", "Bo"], (await database.CharacterPreviews("ann").Done()).Select(r => r.name));
+        Assert.Equal(9, (await database.CharacterLoad("Cid", isPreview: true).Done())!.level);
+    }
+
     [Fact]
     public async Task A_batch_save_keeps_every_character_but_the_one_that_fails_and_logs_its_name()
     {
@@ -151,6 +167,7 @@ public sealed class CharacterStorageTests : IDisposable
         Assert.Equal("Poison", result.failed.Single().name);
         Assert.Contains(log.entries, e => e.severity == LogSeverity.Error && e.message.Contains("Poison", StringComparison.Ordinal) &&
                                           e.message.Contains("poisoned", StringComparison.Ordinal));
+        Assert.Single(log.entries, e => e.message.Contains("Poison", StringComparison.Ordinal));
         Assert.Equal([["Ann", 3L, 1L], ["Bo", 3L, 1L], ["Poison", 3L, 0L]], outside.Rows("SELECT name, level, online FROM characters ORDER BY name"));
         Assert.Equal(["Ann", "Bo", "Poison"], outside.Rows("SELECT character FROM character_skills ORDER BY character").Select(r => r[0]));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Outbreak.Engine.Logging;
 using Outbreak.Game.Persistence;
 
 namespace Outbreak.Game.Tests.Persistence;
@@ -185,5 +186,56 @@ public sealed class UnchangedRowsTests : IDisposable
 
         await database.CharacterSaveMany([first, second], online: true).Done();
         Assert.Equal(Expected(second), Stored("Ann"));
+    }
+
+    [Fact]
+    public async Task A_batch_written_again_after_a_failure_saves_the_others_once_and_remembers_their_rows_right()
+    {
+        // Made first: no other connection writes between the saves below. Every committed save of a
+        // characters row is counted (a save sets lastsaved, crediting coin orders does not).
+        outside.Execute("CREATE TABLE written (name varchar)");
+        outside.Execute("CREATE TRIGGER inserted AFTER INSERT ON characters BEGIN INSERT INTO written VALUES (NEW.name); END");
+        outside.Execute("CREATE TRIGGER updated AFTER UPDATE OF lastsaved ON characters BEGIN INSERT INTO written VALUES (NEW.name); END");
+        outside.Execute("CREATE TRIGGER poison BEFORE INSERT ON character_quests WHEN NEW.progress = 2 BEGIN SELECT RAISE(ABORT, 'poisoned'); END");
+        outside.Execute("INSERT INTO character_orders VALUES (1, 'Ann', 12, 0)");
+        CharacterRecord ann = Full("Ann"), bo = Full("Bo"), cy = Full("Cy");
+        await database.CharacterSaveMany([ann, bo, cy], online: true).Done();
+        CoinOrders grab = await database.GrabCharacterOrders("Ann").Done(); // the snapshots below have not seen it
+
+        // Ann is written before the failing Bo, Cy after; both changed, Cy by few rows.
+        ann.level = 5;
+        for (int i = 0; i < ann.skills.Count; i++) ann.skills[i] = ann.skills[i] with { cooldownEnd = 40 + i };
+        bo.level = 5;
+        bo.quests.Add(new QuestRow("Clear the mall", 2, false));
+        cy.level = 5;
+        cy.inventory[2] = cy.inventory[2] with { amount = 9 };
+        using (LogCapture log = LogCapture.Start())
+        {
+            BatchSaveResult result = await database.CharacterSaveMany([ann, bo, cy], online: true).Done();
+            Assert.Equal(2, result.saved);
+            Assert.Equal("Bo", result.failed.Single().name);
+            Assert.Single(log.entries, e => e.severity == LogSeverity.Error);
+            Assert.Contains("Bo", log.entries.Single().message, StringComparison.Ordinal);
+        }
+        Assert.Equal([["Ann", 5L, 2L], ["Bo", 1L, 1L], ["Cy", 5L, 2L]],
+                     outside.Rows("SELECT c.name, c.level, count(*) FROM characters c JOIN written w ON w.name = c.name GROUP BY c.name ORDER BY c.name"));
+        Assert.Equal(grab.total, (long)outside.Scalar("SELECT coins FROM characters WHERE name='Ann'")!);
+        Assert.Equal(Expected(ann), Stored("Ann"));
+        Assert.Equal(Expected(Full("Bo")), Stored("Bo"));
+        Assert.Equal(Expected(cy), Stored("Cy"));
+
+        // What the batch left remembered matches the file: further edits leave exactly each record's rows.
+        ann.inventory[2] = ann.inventory[2] with { amount = 7 };
+        bo.quests[1] = bo.quests[1] with { progress = 3 };
+        cy.inventory[2] = cy.inventory[2] with { amount = 8 };
+        cy.buffs.Clear();
+        Assert.Empty((await database.CharacterSaveMany([ann, bo, cy], online: true).Done()).failed);
+        Assert.Equal(Expected(ann), Stored("Ann"));
+        Assert.Equal(Expected(bo), Stored("Bo"));
+        Assert.Equal(Expected(cy), Stored("Cy"));
+        foreach (CharacterRecord unchanged in (CharacterRecord[])[ann, bo, cy]) await Save(unchanged, batch: true).Done();
+        Assert.Equal(Expected(ann), Stored("Ann"));
+        Assert.Equal(Expected(bo), Stored("Bo"));
+        Assert.Equal(Expected(cy), Stored("Cy"));
     }
 }
