@@ -52,15 +52,21 @@ public static class PersistenceScenario
         try
         {
             using Database database = Database.Open(folder);
-            List<double> snapshots = new(), saves = new(), stalls = new(), quietTicks = new();
+            List<double> snapshots = new(), saves = new(), stalls = new(), quietTicks = new(), snapshotPauses = new();
             for (int round = 0; round < rounds + 1; round++)
             {
                 double quiet = LongestTick(world, 30, null);
-                foreach (Player player in players) Play(player, round, changes);
+                foreach (Player player in players)
+                {
+                    Play(player, round, changes);
+                    Synced(player);
+                }
+                TimeSpan pausedBefore = GC.GetTotalPauseDuration();
                 Stopwatch snapshot = Stopwatch.StartNew();
                 List<CharacterRecord> records = new(players.Count);
                 foreach (Player player in players) records.Add(CharacterSnapshot.Take(player));
                 snapshot.Stop();
+                TimeSpan snapshotPause = GC.GetTotalPauseDuration() - pausedBefore;
                 foreach (CharacterRecord record in records) Pad(record, changes == Changes.EveryRow ? round : 0);
 
                 Stopwatch save = Stopwatch.StartNew();
@@ -72,6 +78,7 @@ public static class PersistenceScenario
                 if (result.failed.Count > 0) throw new InvalidOperationException($"{result.failed.Count} saves failed");
                 if (round == 0) continue; // warm-up: the first round prepares the statements and creates the rows
                 snapshots.Add(snapshot.Elapsed.TotalMilliseconds);
+                snapshotPauses.Add(snapshotPause.TotalMilliseconds);
                 saves.Add(took.TotalMilliseconds);
                 stalls.Add(stall);
                 quietTicks.Add(quiet);
@@ -79,6 +86,7 @@ public static class PersistenceScenario
             string kind = changes == Changes.EveryRow ? "every row changed" : "typical round";
             Console.WriteLine($"{kind}; file {database.path}, {new FileInfo(database.path).Length / 1024} KiB");
             Console.WriteLine($"  snapshot of {players.Count} players (world thread): {Summary(snapshots)}");
+            Console.WriteLine($"    of which collector pauses:                {Summary(snapshotPauses)}, in {snapshotPauses.Count(p => p > 0)} of {rounds} rounds");
             Console.WriteLine($"  batch save of {players.Count} characters (wall):   {Summary(saves)}");
             Console.WriteLine($"  longest tick while saving:                  {Summary(stalls)}");
             Console.WriteLine($"  longest tick without a save (30 ticks):     {Summary(quietTicks)}");
@@ -121,6 +129,19 @@ public static class PersistenceScenario
             slot.item.summonedExperience = round;
             player.equipment[i] = slot;
         }
+    }
+
+    /// <summary>Drops the changes of the player's synced collections, as a server's sync does after the
+    /// tick that made them: this world has no server, and changes kept from round to round would make
+    /// each collection copy tens of thousands of them.</summary>
+    static void Synced(Player player)
+    {
+        player.inventory.ClearChanges();
+        player.equipment.ClearChanges();
+        player.skills.ClearChanges();
+        player.buffs.ClearChanges();
+        player.quests.ClearChanges();
+        player.itemCooldowns.ClearChanges();
     }
 
     /// <summary>Steps the world at 30 Hz (sleeping out each frame) for <paramref name="ticks"/> ticks

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Outbreak.Engine.Networking;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
@@ -17,6 +18,9 @@ public static partial class CharacterSnapshot
 {
     static readonly HookEvent<object?, Player, CharacterRecord> characterSaveHooks = new(typeof(CharacterSnapshot), "CharacterSave_");
 
+    // The snapshot runs in a burst over every online player, once per save interval: too rarely for the
+    // runtime's tiered compilation to have optimized it by the first saves, so it is compiled optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static CharacterRecord Take(Player player)
     {
         double now = NetworkTime.Of(player.world);
@@ -44,6 +48,7 @@ public static partial class CharacterSnapshot
         };
         AddItems(player.inventory, record.inventory);
         AddItems(player.equipment, record.equipment);
+        record.itemCooldowns.Capacity = player.itemCooldowns.Count;
         foreach (KeyValuePair<string, double> cooldown in player.itemCooldowns)
         {
             float left = Left(cooldown.Value, now);
@@ -61,6 +66,7 @@ public static partial class CharacterSnapshot
         return record;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddItems(Engine.Networking.SyncList<ItemSlot> slots, List<ItemRow> rows)
     {
         IReadOnlyDictionary<int, ScriptableItem> items = ScriptableItem.All;
@@ -74,6 +80,7 @@ public static partial class CharacterSnapshot
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddSkills(Player player, double now, CharacterRecord record)
     {
         IReadOnlyDictionary<int, ScriptableSkill> skills = ScriptableSkill.All;
@@ -86,9 +93,11 @@ public static partial class CharacterSnapshot
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddBuffsAndQuests(Player player, double now, CharacterRecord record)
     {
         IReadOnlyDictionary<int, ScriptableSkill> skills = ScriptableSkill.All;
+        record.buffs.Capacity = player.buffs.Count;
         for (int i = 0; i < player.buffs.Count; i++)
         {
             Buff buff = player.buffs[i];
@@ -97,6 +106,7 @@ public static partial class CharacterSnapshot
         }
         if (player.quests.Count == 0) return;
         QuestNames names = QuestNames.Of(player.world);
+        record.quests.Capacity = player.quests.Count;
         for (int i = 0; i < player.quests.Count; i++)
         {
             Quest quest = player.quests[i];

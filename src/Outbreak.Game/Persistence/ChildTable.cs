@@ -10,7 +10,7 @@ namespace Outbreak.Game.Persistence;
 /// record's. When it knows (the rows this database last wrote there), it writes only what differs:
 /// rows whose values changed are updated where they are (the index stays as it is), keys no longer
 /// there are deleted, new keys inserted. When most rows differ, deleting and inserting them all is cheaper.
-/// Database thread only.
+/// One per database: database thread only.
 /// </summary>
 sealed class ChildTable<T, TKey> where T : IEquatable<T> where TKey : notnull
 {
@@ -23,6 +23,11 @@ sealed class ChildTable<T, TKey> where T : IEquatable<T> where TKey : notnull
     readonly RowInsert<T>.Binder bind;
     readonly Func<T, TKey> keyOf;
     readonly KeyBinder bindKey;
+
+    // What a difference is worked out with, cleared and reused by every save.
+    readonly Dictionary<TKey, T> held = new();
+    readonly HashSet<TKey> kept = new();
+    readonly List<T> updated = new(), added = new();
 
     /// <param name="table">The table.</param>
     /// <param name="columns">Its columns after the character, in the order <paramref name="bind"/> binds them.</param>
@@ -51,18 +56,19 @@ sealed class ChildTable<T, TKey> where T : IEquatable<T> where TKey : notnull
             statements.Execute(deleteAll, character);
             insert.Insert(statements, character, CollectionsMarshal.AsSpan(rows));
         }
-        return rows.ToArray();
+        return WrittenRows.Copy(rows, last);
     }
 
     /// <summary>Writes what differs between <paramref name="last"/> and <paramref name="rows"/>; false,
     /// writing nothing, when a key is there twice or most rows differ.</summary>
     bool WriteDifference(Statements statements, string character, List<T> rows, T[] last)
     {
-        Dictionary<TKey, T> held = new(last.Length);
+        held.Clear();
+        kept.Clear();
+        updated.Clear();
+        added.Clear();
         foreach (T row in last)
             if (!held.TryAdd(keyOf(row), row)) return false;
-        List<T> updated = new(), added = new();
-        HashSet<TKey> kept = new(rows.Count);
         foreach (T row in rows)
         {
             TKey key = keyOf(row);

@@ -38,8 +38,8 @@ public sealed partial class Database
 
     static readonly string[] ItemColumns = ["slot", "name", "amount", "summonedHealth", "summonedLevel", "summonedExperience"];
 
-    static readonly ChildTable<ItemRow, int> Inventory = new("character_inventory", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
-    static readonly ChildTable<ItemRow, int> Equipment = new("character_equipment", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
+    readonly ChildTable<ItemRow, int> inventory = new("character_inventory", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
+    readonly ChildTable<ItemRow, int> equipment = new("character_equipment", ItemColumns, "slot", BindItem, static r => r.slot, BindInt);
 
     static readonly RowInsert<CooldownRow> InsertItemCooldowns = new("character_itemcooldowns", ["character", "category", "cooldownEnd"],
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in CooldownRow row) =>
@@ -48,7 +48,7 @@ public sealed partial class Database
             s.Bind(statement, at + 1, row.cooldownEnd);
         });
 
-    static readonly ChildTable<SkillRow, string> Skills = new("character_skills", ["name", "level", "castTimeEnd", "cooldownEnd"], "name",
+    readonly ChildTable<SkillRow, string> skills = new("character_skills", ["name", "level", "castTimeEnd", "cooldownEnd"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in SkillRow row) =>
         {
             s.Bind(statement, at, row.name);
@@ -57,7 +57,7 @@ public sealed partial class Database
             s.Bind(statement, at + 3, row.cooldownEnd);
         }, static r => r.name, BindText);
 
-    static readonly ChildTable<BuffRow, string> Buffs = new("character_buffs", ["name", "level", "buffTimeEnd"], "name",
+    readonly ChildTable<BuffRow, string> buffs = new("character_buffs", ["name", "level", "buffTimeEnd"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in BuffRow row) =>
         {
             s.Bind(statement, at, row.name);
@@ -65,7 +65,7 @@ public sealed partial class Database
             s.Bind(statement, at + 2, row.buffTimeEnd);
         }, static r => r.name, BindText);
 
-    static readonly ChildTable<QuestRow, string> Quests = new("character_quests", ["name", "progress", "completed"], "name",
+    readonly ChildTable<QuestRow, string> quests = new("character_quests", ["name", "progress", "completed"], "name",
         static (Statements s, SQLitePCL.sqlite3_stmt statement, int at, in QuestRow row) =>
         {
             s.Bind(statement, at, row.name);
@@ -339,18 +339,15 @@ public sealed partial class Database
         if (string.IsNullOrWhiteSpace(c.name)) throw new ArgumentException("a character without a name cannot be saved");
         long coins = c.coins + coinGrabs.CoinsNotIn(c.name, c.coinOrdersSeen);
         WrittenRows.Tables? last = writtenRows.Take(c.name);
-        statements.Execute(create ? InsertCharacter : UpsertCharacter,
-                           c.name, c.account, c.className, c.x, c.y, c.level, c.health, c.mana,
-                           c.strength, c.intelligence, c.accuracy, c.stamina, c.experience, c.skillExperience,
-                           c.gold, coins, c.pkCounter, c.zkCounter, online ? 1 : 0, Now(), 0);
+        WriteCharacterRow(create ? InsertCharacter : UpsertCharacter, c, coins, online);
         WrittenRows.Tables now = new()
         {
-            inventory = Inventory.Replace(statements, c.name, c.inventory, last?.inventory),
-            equipment = Equipment.Replace(statements, c.name, c.equipment, last?.equipment),
+            inventory = inventory.Replace(statements, c.name, c.inventory, last?.inventory),
+            equipment = equipment.Replace(statements, c.name, c.equipment, last?.equipment),
             itemCooldowns = ReplaceItemCooldowns(c, last?.itemCooldowns, cooldownRows),
-            skills = Skills.Replace(statements, c.name, c.skills, last?.skills),
-            buffs = Buffs.Replace(statements, c.name, c.buffs, last?.buffs),
-            quests = Quests.Replace(statements, c.name, c.quests, last?.quests),
+            skills = skills.Replace(statements, c.name, c.skills, last?.skills),
+            buffs = buffs.Replace(statements, c.name, c.buffs, last?.buffs),
+            quests = quests.Replace(statements, c.name, c.quests, last?.quests),
         };
 
         if (c.guildName != null)
@@ -364,6 +361,42 @@ public sealed partial class Database
         // Rows are remembered for characters in the world only: a save that marks the character offline
         // is its last until it logs in again, so what it wrote is not kept.
         if (online) writtenRows.Wrote(c.name, now);
+    }
+
+    /// <summary>The characters row, its values bound one by one (no boxing: a batch writes a thousand).</summary>
+    void WriteCharacterRow(string sql, CharacterRecord c, long coins, bool online)
+    {
+        SQLitePCL.sqlite3_stmt statement = statements.Prepared(sql);
+        try
+        {
+            statements.Bind(statement, 1, c.name);
+            statements.Bind(statement, 2, c.account);
+            statements.Bind(statement, 3, c.className);
+            statements.Bind(statement, 4, c.x);
+            statements.Bind(statement, 5, c.y);
+            statements.Bind(statement, 6, c.level);
+            statements.Bind(statement, 7, c.health);
+            statements.Bind(statement, 8, c.mana);
+            statements.Bind(statement, 9, c.strength);
+            statements.Bind(statement, 10, c.intelligence);
+            statements.Bind(statement, 11, c.accuracy);
+            statements.Bind(statement, 12, c.stamina);
+            statements.Bind(statement, 13, c.experience);
+            statements.Bind(statement, 14, c.skillExperience);
+            statements.Bind(statement, 15, c.gold);
+            statements.Bind(statement, 16, coins);
+            statements.Bind(statement, 17, c.pkCounter);
+            statements.Bind(statement, 18, c.zkCounter);
+            statements.Bind(statement, 19, online ? 1 : 0);
+            statements.Bind(statement, 20, Now());
+            statements.Bind(statement, 21, 0);
+        }
+        catch
+        {
+            Statements.Reset(statement);
+            throw;
+        }
+        statements.Run(statement);
     }
 
     /// <summary>The item cooldowns are few and their table has no index: they are replaced as a whole,
@@ -381,7 +414,7 @@ public sealed partial class Database
         }
         if (cooldownRows != null) cooldownRows[c.name] = null; // a second save of the character in the batch
         InsertItemCooldowns.Insert(statements, c.name, CollectionsMarshal.AsSpan(c.itemCooldowns));
-        return c.itemCooldowns.ToArray();
+        return WrittenRows.Copy(c.itemCooldowns, last);
     }
 
     /// <summary>Every item cooldown row's rowid by its character's exact name, as the delete by name matches.</summary>

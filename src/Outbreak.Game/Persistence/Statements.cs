@@ -89,8 +89,13 @@ sealed class Statements : IDisposable
         raw.sqlite3_clear_bindings(statement);
     }
 
+    /// <summary>Binds the text as it is held in memory, UTF-16, without converting it to a new buffer
+    /// first (SQLite stores it in the file's encoding). An empty text goes the other way: an empty span
+    /// may have no address, which SQLite would take for NULL.</summary>
     public void Bind(sqlite3_stmt statement, int index, string? value) =>
-        Check(value == null ? raw.sqlite3_bind_null(statement, index) : raw.sqlite3_bind_text(statement, index, value), connection.Handle!);
+        Check(value == null ? raw.sqlite3_bind_null(statement, index)
+              : value.Length == 0 ? raw.sqlite3_bind_text(statement, index, value)
+              : raw.sqlite3_bind_text16(statement, index, value.AsSpan()), connection.Handle!);
 
     public void Bind(sqlite3_stmt statement, int index, int value) => Check(raw.sqlite3_bind_int(statement, index, value), connection.Handle!);
 

@@ -69,4 +69,14 @@ sealed class WrittenRows
     /// <summary>True when <paramref name="rows"/> are exactly <paramref name="last"/>, in order.</summary>
     public static bool Same<T>(T[]? last, List<T> rows) where T : IEquatable<T> =>
         last != null && last.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(rows));
+
+    /// <summary><paramref name="rows"/> as an array to remember: <paramref name="last"/> itself, written
+    /// over, when it has as many rows (it was taken from what is remembered, so nothing else holds it),
+    /// else a new one. A save of every row then leaves no new arrays behind for the collector.</summary>
+    public static T[] Copy<T>(List<T> rows, T[]? last)
+    {
+        if (last == null || last.Length != rows.Count) return rows.ToArray();
+        rows.CopyTo(last);
+        return last;
+    }
 }
