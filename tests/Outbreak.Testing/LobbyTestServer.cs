@@ -33,7 +33,10 @@ public sealed class LobbyTestServer : IDisposable
         AddGround(world);
         manager = world.AddService(new NetworkManagerMMO(world, NetworkManagerMMO.PlayerClassesIn(templates)));
         world.AddService(new PlayerStartPositions(manager.playerClasses.Select((c, i) => new MapStartPosition("Start " + c.name, i + 1, StartOf(i), c.name))));
-        server = NetworkServer.Listen(world, new NetworkServerOptions { port = 0, bind = "127.0.0.1", authenticationTimeout = 10 });
+        // The worlds run much faster than real time here (a step is 1/30 s of game time, taken every
+        // millisecond or so), while a login's password hash takes real time, longer still when a busy
+        // test run starves the thread pool: the login gets plenty of game time before it counts as late.
+        server = NetworkServer.Listen(world, new NetworkServerOptions { port = 0, bind = "127.0.0.1", authenticationTimeout = 600 });
         configure?.Invoke(manager);
         manager.StartServer(server, database);
     }
@@ -122,14 +125,14 @@ public sealed class LobbyTestServer : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxSteps"/>
-    /// steps or ten seconds of real time, pausing a little between steps for the packets.</summary>
-    public int WaitUntil(Func<bool> condition, string description, int maxSteps = 3000)
+    /// steps or thirty seconds of real time, pausing a little between steps for the packets.</summary>
+    public int WaitUntil(Func<bool> condition, string description, int maxSteps = 15_000)
     {
         Stopwatch clock = Stopwatch.StartNew();
         int steps = 0;
         while (!condition())
         {
-            if (steps >= maxSteps || clock.Elapsed > TimeSpan.FromSeconds(10))
+            if (steps >= maxSteps || clock.Elapsed > TimeSpan.FromSeconds(30))
                 throw new TimeoutException($"waited {steps} steps ({clock.ElapsedMilliseconds} ms) for {description}, but it did not happen");
             Step();
             steps++;
