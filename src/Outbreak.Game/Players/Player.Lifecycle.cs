@@ -1,7 +1,11 @@
 using System.Numerics;
+using Outbreak.Engine.Logging;
 using Outbreak.Engine.Physics2D;
+using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Navigation;
+using Outbreak.Game.Net;
+using Outbreak.Game.Persistence;
 
 namespace Outbreak.Game.Players;
 
@@ -37,9 +41,34 @@ public sealed partial class Player
         RaiseOnStartServer();
     }
 
-    /// <summary>Server, every few seconds: coins bought outside the game. The item mall adds them.</summary>
+    /// <summary>Server, every few seconds: coins bought outside the game. The database marks the
+    /// character's new orders processed and adds their coins to the stored character in one step; when
+    /// its answer arrives the coins are added here too, each order logged and told to the player. One
+    /// look at a time; a character that left before the answer has its coins in the database already.</summary>
     void ProcessCoinOrders()
     {
+        IGameDatabase? database = world.GetService<NetworkManagerMMO>()?.database;
+        if (database == null || lookingAtCoinOrders) return;
+        lookingAtCoinOrders = true;
+        string character = name;
+        DatabaseReplies.Of(world).Then(database.GrabCharacterOrders(character),
+            orders =>
+            {
+                lookingAtCoinOrders = false;
+                if (!GameObject.IsAlive(gameObject)) return;
+                foreach (long amount in orders.coins)
+                {
+                    coins += amount;
+                    Log.Info("Processed order for: " + character + ";" + amount);
+                    SendInfoMessage("Processed order for: " + amount);
+                }
+                coinOrdersSeen = Math.Max(coinOrdersSeen, orders.sequence);
+            },
+            error =>
+            {
+                lookingAtCoinOrders = false;
+                Log.Error($"coin orders of {character}: the database failed: {error.Message}");
+            });
     }
 
     /// <summary>The owning client: this is its own character now.</summary>
