@@ -25,7 +25,9 @@ public class CoinOrderTests
         w.server.Step(6 * 30); // more looks at the orders add nothing
         Assert.Equal(before + 525, annie.coins);
         Assert.Equal(["Processed order for: Annie;500", "Processed order for: Annie;25"],
-                     log.messages.Where(m => m.StartsWith("Processed order", StringComparison.Ordinal)));
+                     log.messages.Where(m => m.StartsWith("Processed order for: Annie;", StringComparison.Ordinal)));
+        w.server.WaitUntil(() => log.Contains("Processed order for: 25"), "the player to be told"); // the client logs what it is told
+        Assert.Equal(1, log.Count("Processed order for: 500"));
 
         annie.lastCombatTime = 0;
         w.server.clients[0].Dispose();
