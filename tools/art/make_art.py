@@ -1,0 +1,829 @@
+#!/usr/bin/env python3
+"""Draws the game's pixel art into content/art/: the palette, ground tiles, character, zombie and
+NPC sheets, equipment overlays, item and skill icons, effects and UI pieces, each PNG with a JSON
+frame list (see content/art/README.md).
+
+Run from the repository root:  python3 tools/art/make_art.py
+Standard library only. The output depends on nothing but this script and the item and skill names
+in content/items and content/skills; its random numbers come from a fixed-seed LCG, so two runs
+write the same bytes."""
+import json, math, os, re, struct, zlib
+
+OUT = os.path.join("content", "art")
+T = 16  # pixels per tile and per world unit
+
+# ---- palette -------------------------------------------------------------------------------------
+# The one palette for everything. Sprites index it by name; -1 is transparent.
+PALETTE = [
+    ("outline", 0x14101C), ("charcoal", 0x2A2633), ("dark grey", 0x4A4654), ("grey", 0x77737F),
+    ("light grey", 0xA8A4AD), ("white", 0xE8E6E3), ("dark brown", 0x3F2A1E), ("brown", 0x6B4630),
+    ("tan", 0xA0714A), ("sand", 0xD8B77A), ("pale sand", 0xECD7A0), ("skin", 0xE0A982),
+    ("skin shade", 0xB87A5A), ("dark green", 0x1F3D2A), ("green", 0x2F6B34), ("light green", 0x5AA043),
+    ("pale green", 0x9BCF5A), ("navy", 0x16264F), ("blue", 0x2A4F96), ("light blue", 0x4F86C9),
+    ("pale blue", 0x9ED0E6), ("dark red", 0x5C1A1E), ("red", 0xB2312C), ("orange", 0xE07B2E),
+    ("yellow", 0xF2CF4A), ("purple", 0x5A3A78), ("rot green", 0x7D9A6A), ("dark rot", 0x4D6446),
+    ("pale rot", 0xB5BF9B), ("brick", 0x8A3F2A), ("olive", 0x6F6A2C), ("pink", 0xD66A9A),
+]
+C = {name: i for i, (name, _) in enumerate(PALETTE)}
+CLEAR = -1
+OUTLINE = C["outline"]
+
+
+class Lcg:
+    """Small deterministic generator (the constants of a common 32-bit LCG)."""
+
+    def __init__(self, seed):
+        self.state = seed & 0xFFFFFFFF
+
+    def next(self):
+        self.state = (self.state * 1664525 + 1013904223) & 0xFFFFFFFF
+        return self.state / 2 ** 32
+
+    def int(self, n):
+        return int(self.next() * n)
+
+
+# ---- images ----------------------------------------------------------------------------------------
+
+
+class Image:
+    """A grid of palette indices (CLEAR where transparent) with the few drawing operations we need."""
+
+    def __init__(self, w, h):
+        self.w, self.h = w, h
+        self.px = [[CLEAR] * w for _ in range(h)]
+
+    def get(self, x, y):
+        return self.px[y][x] if 0 <= x < self.w and 0 <= y < self.h else CLEAR
+
+    def set(self, x, y, c):
+        if 0 <= x < self.w and 0 <= y < self.h and c is not None:
+            self.px[y][x] = c
+
+    def rect(self, x, y, w, h, c):
+        for yy in range(y, y + h):
+            for xx in range(x, x + w):
+                self.set(xx, yy, c)
+
+    def frame(self, x, y, w, h, c):
+        self.rect(x, y, w, 1, c)
+        self.rect(x, y + h - 1, w, 1, c)
+        self.rect(x, y, 1, h, c)
+        self.rect(x + w - 1, y, 1, h, c)
+
+    def line(self, x0, y0, x1, y1, c, size=1):
+        steps = max(abs(x1 - x0), abs(y1 - y0), 1)
+        for i in range(steps + 1):
+            x = round(x0 + (x1 - x0) * i / steps)
+            y = round(y0 + (y1 - y0) * i / steps)
+            self.rect(x, y, size, size, c)
+
+    def disc(self, cx, cy, r, c, ry=None):
+        ry = r if ry is None else ry
+        for y in range(int(cy - ry) - 1, int(cy + ry) + 2):
+            for x in range(int(cx - r) - 1, int(cx + r) + 2):
+                if ((x - cx) / r) ** 2 + ((y - cy) / ry) ** 2 <= 1.0:
+                    self.set(x, y, c)
+
+    def ring(self, cx, cy, r, c, width=1.0):
+        for y in range(int(cy - r) - 1, int(cy + r) + 2):
+            for x in range(int(cx - r) - 1, int(cx + r) + 2):
+                d = math.hypot(x - cx, y - cy)
+                if r - width < d <= r:
+                    self.set(x, y, c)
+
+    def pattern(self, x, y, rows, legend):
+        """Draws rows of characters; each character maps to a colour name in legend ('.' is skipped)."""
+        for dy, row in enumerate(rows):
+            for dx, ch in enumerate(row):
+                if ch != "." and ch != " ":
+                    self.set(x + dx, y + dy, C[legend[ch]])
+
+    def blit(self, src, x, y, mirror=False):
+        for sy in range(src.h):
+            for sx in range(src.w):
+                c = src.px[sy][src.w - 1 - sx if mirror else sx]
+                if c != CLEAR:
+                    self.set(x + sx, y + sy, c)
+
+    def mirrored(self):
+        out = Image(self.w, self.h)
+        out.blit(self, 0, 0, mirror=True)
+        return out
+
+    def outline(self, c=OUTLINE, mask=None):
+        """Rings every drawn pixel with c where the image (and mask, if given) is transparent."""
+        edge = []
+        for y in range(self.h):
+            for x in range(self.w):
+                if self.px[y][x] != CLEAR or (mask and mask.px[y][x] != CLEAR):
+                    continue
+                if any(self.get(x + dx, y + dy) not in (CLEAR, c) for dx, dy in ((1, 0), (-1, 0), (0, 1), (0, -1))):
+                    edge.append((x, y))
+        for x, y in edge:
+            self.px[y][x] = c
+
+    def clip(self, mask):
+        """Removes pixels that the mask covers (for things seen behind a body)."""
+        for y in range(self.h):
+            for x in range(self.w):
+                if mask.px[y][x] != CLEAR:
+                    self.px[y][x] = CLEAR
+
+
+def png_bytes(img):
+    raw = bytearray()
+    for row in img.px:
+        raw.append(0)
+        for c in row:
+            if c == CLEAR:
+                raw += b"\0\0\0\0"
+            else:
+                v = PALETTE[c][1]
+                raw += bytes(((v >> 16) & 255, (v >> 8) & 255, v & 255, 255))
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    return (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", img.w, img.h, 8, 6, 0, 0, 0))
+            + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b""))
+
+
+written = []
+
+
+def save(name, img, frames=None, extra=None):
+    """Writes name.png and, given frames, name.json: {"image", "width", "height", ..., "frames": {...}}."""
+    path = os.path.join(OUT, name + ".png")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png_bytes(img))
+    written.append(path)
+    if frames is not None:
+        doc = {"image": os.path.basename(path), "width": img.w, "height": img.h}
+        doc.update(extra or {})
+        doc["frames"] = frames
+        save_json(name + ".json", doc)
+
+
+def save_json(name, doc):
+    path = os.path.join(OUT, name)
+    with open(path, "w", newline="\n") as f:
+        f.write(json.dumps(doc, indent=1) + "\n")
+    written.append(path)
+
+
+def rect_of(x, y, w, h, **more):
+    d = {"x": x, "y": y, "w": w, "h": h}
+    d.update(more)
+    return d
+
+
+class Sheet:
+    """Packs equal-sized cells left to right, wrapping after a fixed number of columns."""
+
+    def __init__(self, cell_w, cell_h, columns, count):
+        self.cw, self.ch, self.cols = cell_w, cell_h, columns
+        self.img = Image(cell_w * columns, cell_h * ((count + columns - 1) // columns))
+        self.frames = {}
+        self.n = 0
+
+    def add(self, name, cell, **more):
+        x, y = (self.n % self.cols) * self.cw, (self.n // self.cols) * self.ch
+        self.img.blit(cell, x, y)
+        self.frames[name] = rect_of(x, y, cell.w, cell.h, **more)
+        self.n += 1
+
+
+def slug(name):
+    name = re.sub(r"([a-z])([A-Z])", r"\1 \2", name)
+    return re.sub(r"[^a-z0-9]+", "_", name.lower()).strip("_")
+
+
+# ---- palette file ----------------------------------------------------------------------------------
+
+
+def make_palette():
+    img = Image(8 * 8, 4 * 8)
+    for i in range(len(PALETTE)):
+        img.rect((i % 8) * 8, (i // 8) * 8, 8, 8, i)
+    save("palette", img)
+    save_json("palette.json", {"image": "palette.png", "swatch": 8, "columns": 8, "colours": [
+        {"index": i, "name": n, "hex": "#%06X" % v} for i, (n, v) in enumerate(PALETTE)]})
+
+
+# ---- tiles -----------------------------------------------------------------------------------------
+# Surfaces are noisy fills; edge variants of a surface draw a ragged band of the neighbouring
+# surface on every side that does not join. Sides are N, E, S, W; a tile "road_NE" joins road to its
+# north and east. The first fourteen tiles are the world map's tile kinds, in its tile id order.
+
+SIDES = (("N", 0, -1), ("E", 1, 0), ("S", 0, 1), ("W", -1, 0))
+
+
+def speckle(img, rng, colours, density):
+    for y in range(img.h):
+        for x in range(img.w):
+            if rng.next() < density:
+                img.set(x, y, C[colours[rng.int(len(colours))]])
+
+
+def dashes(img, rng, colour, count, length=3):
+    for _ in range(count):
+        x, y = rng.int(img.w - length), rng.int(img.h)
+        img.rect(x, y, length, 1, C[colour])
+
+
+SURFACES = {
+    # name: (base colour, speckle colours, density, extra drawing)
+    "grass": ("light green", ("green", "pale green", "green"), 0.22, None),
+    "road": ("light grey", ("grey", "white", "grey"), 0.25, None),
+    "dirt": ("tan", ("brown", "sand", "brown"), 0.22, None),
+    "sand": ("sand", ("pale sand", "tan"), 0.18, None),
+    "water": ("light blue", ("blue",), 0.04, lambda img, rng: dashes(img, rng, "pale blue", 4)),
+    "deep water": ("blue", ("navy",), 0.12, lambda img, rng: dashes(img, rng, "light blue", 2)),
+    "asphalt": ("dark grey", ("charcoal", "grey"), 0.16, None),
+}
+
+
+def surface(name, seed):
+    base, spots, density, extra = SURFACES[name]
+    rng = Lcg(seed)
+    img = Image(T, T)
+    img.rect(0, 0, T, T, C[base])
+    speckle(img, rng, spots, density)
+    if extra:
+        extra(img, rng)
+    if name == "grass":
+        for _ in range(3):  # tufts
+            x, y = 1 + rng.int(13), 2 + rng.int(12)
+            img.pattern(x, y, ["g.g", ".g."], {"g": "green"})
+    return img
+
+
+def town_floor():
+    img = Image(T, T)
+    img.rect(0, 0, T, T, C["light grey"])
+    rng = Lcg(31)
+    speckle(img, rng, ("white", "grey"), 0.08)
+    for y in (7, 15):
+        img.rect(0, y, T, 1, C["grey"])
+    for x, y0 in ((7, 0), (15, 0), (3, 8), (11, 8)):
+        img.rect(x, y0, 1, 7, C["grey"])
+    return img
+
+
+def edged(name, joins, border, edge_colour, seed):
+    """The surface with a band of the border surface on every side not in joins."""
+    img = surface(name, seed)
+    outer = surface(border, seed + 1)
+    rng = Lcg(seed * 7 + len(joins))
+    inside = [[True] * T for _ in range(T)]
+    widths = {s: [3 + rng.int(2) for _ in range(T)] for s, _, _ in SIDES}
+    for y in range(T):
+        for x in range(T):
+            d = {"N": y, "S": T - 1 - y, "W": x, "E": T - 1 - x}
+            along = {"N": x, "S": x, "W": y, "E": y}
+            for s in "NESW":
+                if s not in joins and d[s] < widths[s][along[s]]:
+                    inside[y][x] = False
+            for a, b in (("N", "W"), ("N", "E"), ("S", "W"), ("S", "E")):  # round outer corners
+                if a not in joins and b not in joins and d[a] + d[b] < 7:
+                    inside[y][x] = False
+    for y in range(T):
+        for x in range(T):
+            if not inside[y][x]:
+                img.px[y][x] = outer.px[y][x]
+            elif any(0 <= x + dx < T and 0 <= y + dy < T and not inside[y + dy][x + dx] for _, dx, dy in SIDES):
+                img.px[y][x] = C[edge_colour]
+    return img
+
+
+def stone_wall(joins):
+    """A wall seen from above: a light stone top, a darker brick face on its open south side."""
+    img = Image(T, T)
+    shape = Image(T, T)
+    shape.rect(3, 2, 10, 11, 1)
+    arms = {"N": (3, 0, 10, 3), "S": (3, 12, 10, 4), "W": (0, 2, 4, 11), "E": (12, 2, 4, 11)}
+    for s in joins:
+        shape.rect(*arms[s], 1)
+    for y in range(T):
+        for x in range(T):
+            if shape.px[y][x] == CLEAR:
+                continue
+            face = all(shape.get(x, y + k) == CLEAR for k in (4,)) and not (y + 4 >= T and "S" in joins)
+            if face:
+                mortar = (y % 2 == 1) or ((x + (y // 2) * 2) % 5 == 0)
+                img.set(x, y, C["dark grey"] if mortar else C["grey"])
+            else:
+                img.set(x, y, C["white"] if (x * 3 + y * 5) % 11 == 0 else C["light grey"])
+    img.outline()
+    # A joined side runs on into the next tile: no outline across it.
+    for s, dx, dy in SIDES:
+        if s in joins:
+            xs = range(3, 13) if dx == 0 else [0 if dx < 0 else T - 1]
+            ys = range(2, 13) if dy == 0 else [0 if dy < 0 else T - 1]
+            for y in ys:
+                for x in xs:
+                    if img.px[y][x] == OUTLINE:
+                        img.px[y][x] = C["light grey"]
+    return img
+
+
+def gate(vertical=False):
+    img = stone_wall("NS" if vertical else "EW")
+    if vertical:
+        img.rect(3, 3, 10, 10, CLEAR)
+        img.rect(4, 3, 8, 10, C["brown"])
+        for y in range(3, 13, 3):
+            img.rect(4, y, 8, 1, C["dark brown"])
+        img.rect(4, 7, 8, 1, C["dark grey"])
+    else:
+        img.rect(3, 2, 10, 11, CLEAR)
+        img.rect(3, 3, 10, 9, C["brown"])
+        for x in range(3, 13, 3):
+            img.rect(x, 3, 1, 9, C["dark brown"])
+        img.rect(3, 6, 10, 1, C["dark grey"])
+        img.rect(3, 9, 10, 1, C["dark grey"])
+    img.rect(7 if not vertical else 4, 7 if vertical else 3, 1 if not vertical else 8, 9 if not vertical else 1, C["dark brown"])
+    return img
+
+
+def tree():
+    img = Image(T, T)
+    img.rect(7, 10, 2, 5, C["brown"])
+    img.disc(7.5, 6.5, 6.5, C["dark green"], 5.8)
+    img.disc(7.0, 5.8, 5.2, C["green"], 4.6)
+    img.disc(5.5, 4.5, 2.2, C["light green"], 1.8)
+    img.set(9, 3, C["light green"])
+    img.set(4, 8, C["dark green"])
+    img.set(10, 8, C["dark green"])
+    img.outline()
+    return img
+
+
+def rock():
+    img = Image(T, T)
+    img.disc(7.5, 9, 6.2, C["dark grey"], 5)
+    img.disc(7, 8.2, 5.5, C["grey"], 4.3)
+    img.disc(5.5, 6.8, 2.3, C["light grey"], 1.6)
+    img.line(9, 7, 11, 10, C["dark grey"])
+    img.outline()
+    return img
+
+
+def bush():
+    img = Image(T, T)
+    for cx, cy, r in ((5, 9, 4), (10, 9, 4), (7.5, 6.5, 4)):
+        img.disc(cx, cy, r, C["green"])
+    for cx, cy in ((5, 7), (9, 5), (11, 8)):
+        img.rect(cx, cy, 2, 1, C["light green"])
+    for x, y in ((4, 10), (8, 9), (11, 11)):
+        img.set(x, y, C["red"])
+    img.outline()
+    return img
+
+
+def rubble():
+    img = surface("dirt", 41)
+    rng = Lcg(43)
+    for _ in range(7):
+        x, y = rng.int(13), rng.int(13)
+        c = ("grey", "light grey", "brick", "dark grey")[rng.int(4)]
+        img.rect(x, y, 2 + rng.int(2), 2, C[c])
+        img.set(x, y + 2, C["outline"])
+    return img
+
+
+def bridge(vertical=False):
+    img = Image(T, T)
+    img.rect(0, 0, T, T, C["tan"])
+    for i in range(0, T, 3):  # planks across the way
+        if vertical:
+            img.rect(0, i, T, 1, C["brown"])
+        else:
+            img.rect(i, 0, 1, T, C["brown"])
+    for a in (0, 14):  # rails
+        if vertical:
+            img.rect(a, 0, 2, T, C["dark brown"])
+        else:
+            img.rect(0, a, T, 2, C["dark brown"])
+    return img
+
+
+def roof(part):
+    """One of nine roof pieces (nw, n, ne, w, c, e, sw, s, se): red tiles with a dark trim outside."""
+    img = Image(T, T)
+    img.rect(0, 0, T, T, C["brick"])
+    for y in range(1, T, 4):
+        img.rect(0, y + 2, T, 1, C["dark red"])
+        for x in range((y // 4) % 2 * 2, T, 4):
+            img.set(x, y, C["red"])
+    if "n" in part:
+        img.rect(0, 0, T, 2, C["outline"])
+    if "s" in part:
+        img.rect(0, T - 3, T, 3, C["dark red"])
+        img.rect(0, T - 1, T, 1, C["outline"])
+    if part.endswith("w") or part == "w":
+        img.rect(0, 0, 2, T, C["outline"])
+    if part.endswith("e") or part == "e":
+        img.rect(T - 2, 0, 2, T, C["outline"])
+    return img
+
+
+def house_wall(kind):
+    """The front of a building: brick, with a window or a door."""
+    img = Image(T, T)
+    img.rect(0, 0, T, T, C["brick"])
+    for y in range(0, T, 4):
+        img.rect(0, y + 3, T, 1, C["dark red"])
+        for x in range((y // 4) % 2 * 4, T, 8):
+            img.rect(x, y, 1, 3, C["dark red"])
+    img.rect(0, T - 2, T, 2, C["dark grey"])
+    if kind == "window":
+        img.rect(3, 3, 10, 8, C["outline"])
+        img.rect(4, 4, 8, 6, C["light blue"])
+        img.rect(4, 4, 3, 2, C["pale blue"])
+        img.rect(7, 4, 1, 6, C["light grey"])
+        img.rect(2, 11, 12, 1, C["light grey"])
+    elif kind == "door":
+        img.rect(4, 3, 8, 13, C["outline"])
+        img.rect(5, 4, 6, 12, C["brown"])
+        img.rect(7, 4, 1, 12, C["dark brown"])
+        img.set(9, 10, C["yellow"])
+    return img
+
+
+def asphalt_marking(kind):
+    img = surface("asphalt", 51)
+    if kind == "line_h":
+        img.rect(2, 7, 5, 2, C["yellow"])
+        img.rect(10, 7, 5, 2, C["yellow"])
+    elif kind == "line_v":
+        img.rect(7, 2, 2, 5, C["yellow"])
+        img.rect(7, 10, 2, 5, C["yellow"])
+    elif kind == "crossing":
+        for x in range(1, T, 4):
+            img.rect(x, 1, 2, 14, C["white"])
+    return img
+
+
+def masks():
+    """Every subset of N, E, S, W, as the letters it joins (in that order)."""
+    return ["".join(s for i, (s, _, _) in enumerate(SIDES) if m >> i & 1) for m in range(16)]
+
+
+def make_tiles():
+    # (name, image, walkable, layer)
+    base = [
+        ("grass", surface("grass", 11), True, "ground"),
+        ("road", surface("road", 12), True, "ground"),
+        ("dirt", surface("dirt", 13), True, "ground"),
+        ("sand", surface("sand", 14), True, "ground"),
+        ("water", surface("water", 15), False, "ground"),
+        ("deep water", surface("deep water", 16), False, "ground"),
+        ("tree", tree(), False, "decoration"),
+        ("wall", stone_wall("EW"), False, "decoration"),
+        ("town floor", town_floor(), True, "ground"),
+        ("bridge", bridge(), True, "ground"),
+        ("gate", gate(), True, "decoration"),
+        ("rock", rock(), False, "decoration"),
+        ("bush", bush(), True, "decoration"),
+        ("rubble", rubble(), True, "ground"),
+        ("asphalt", surface("asphalt", 17), True, "ground"),
+        ("building wall", house_wall("plain"), False, "ground"),
+    ]
+    extra = [("bridge_NS", bridge(True), True, "ground"), ("gate_NS", gate(True), True, "decoration"),
+             ("building window", house_wall("window"), False, "ground"),
+             ("building door", house_wall("door"), False, "ground")]
+    extra += [("roof_" + p, roof(p), False, "ground") for p in ("nw", "n", "ne", "w", "c", "e", "sw", "s", "se")]
+    extra += [("asphalt_" + k, asphalt_marking(k), True, "ground") for k in ("line_h", "line_v", "crossing")]
+    # Edge variants: (surface, what lies beyond its open sides, edge colour, walkable)
+    for i, (name, border, edge, walk) in enumerate((("road", "grass", "grey", True), ("dirt", "grass", "brown", True),
+                                                     ("water", "sand", "pale blue", False),
+                                                     ("deep water", "water", "blue", False),
+                                                     ("asphalt", "road", "light grey", True))):
+        for joins in masks():
+            extra.append((f"{slug(name)}_{joins or 'x'}", edged(name, joins, border, edge, 100 + i * 20), walk, "ground"))
+    extra += [(f"wall_{j or 'x'}", stone_wall(j), False, "decoration") for j in masks()]
+
+    sheet = Sheet(T, T, 16, len(base) + len(extra))
+    for i, (name, img, walk, layer) in enumerate(base + extra):
+        more = {"id": i, "walkable": walk, "layer": layer}
+        if "_" in name and name.split("_")[-1] in masks() + ["x"]:
+            more["joins"] = "" if name.endswith("_x") else name.split("_")[-1]
+        sheet.add(name, img, **more)
+    save("tiles", sheet.img, sheet.frames, {"tileWidth": T, "tileHeight": T, "columns": 16})
+    # The world map's tileset image: its sixteen ids, four a row.
+    terrain = Sheet(T, T, 4, 16)
+    for name, img, _, _ in base:
+        terrain.add(name, img)
+    save("tiles/terrain", terrain.img)
+
+
+# ---- characters ------------------------------------------------------------------------------------
+# Every character sheet has the same grid: a row per direction (down, left, right, up) and the
+# columns idle, walk0-3, attack0-2. A pose says where head, torso, legs and arms are in one frame;
+# bodies and equipment overlays are both drawn from it, so overlays sit exactly on the body.
+# Poses are worked out for three views (front, back, side facing right); left is right mirrored.
+
+DIRECTIONS = (("down", "front"), ("left", "side"), ("right", "side"), ("up", "back"))
+COLUMNS = [("idle", 0)] + [("walk", f) for f in range(4)] + [("attack", f) for f in range(3)]
+
+SHADE = {
+    "red": "dark red", "blue": "navy", "light blue": "blue", "green": "dark green", "olive": "dark rot",
+    "dark grey": "charcoal", "grey": "dark grey", "brown": "dark brown", "tan": "brown", "skin": "skin shade",
+    "rot green": "dark rot", "pale rot": "rot green", "dark rot": "dark green", "orange": "brick", "sand": "tan",
+    "purple": "navy", "light grey": "grey", "white": "light grey", "pale sand": "sand", "yellow": "orange",
+    "charcoal": "outline", "dark brown": "outline", "navy": "outline", "dark green": "outline",
+    "dark red": "outline", "brick": "dark red", "pink": "brick", "pale green": "light green",
+    "light green": "green", "pale blue": "light blue", "skin shade": "brown", "white ": "grey",
+}
+
+HUMAN = dict(fw=16, fh=24, head_w=8, head_h=7, torso_w=8, torso_h=6, leg_h=5, foot_h=2, arm_w=2, leg_w=3,
+             hunch=0, lean=0, reach=False)
+
+WALK_LIFT = ((1, 0), (0, 0), (0, 1), (0, 0))
+WALK_SWING = (1, 0, -1, 0)
+WALK_STRIDE = (2, 0, -2, 0)
+WALK_BOB = (0, -1, 0, -1)
+
+
+def shade(colour, dark):
+    return SHADE.get(colour, colour) if dark else colour
+
+
+def pose(P, view, anim, f):
+    """Where the parts are: rectangles (x, y, w, h) and arm segments, in frame pixels."""
+    fw, fh, aw, lw = P["fw"], P["fh"], P["arm_w"], P["leg_w"]
+    walking, attacking = anim == "walk", anim == "attack"
+    side = view == "side"
+    bob = WALK_BOB[f] if walking else 0
+    lean = P["lean"] + (1 if attacking and f == 1 else 0) if side else 0
+    ground = fh - 2
+    foot_top = ground - P["foot_h"] + 1
+    torso_bot = foot_top - P["leg_h"] - 1 + bob
+    torso_top = torso_bot - P["torso_h"] + 1
+    head_bot = torso_top - 1 + P["hunch"]
+    tw = max(4, P["torso_w"] - 2) if side else P["torso_w"]
+    tx = (fw - tw) // 2 + lean
+    hx = (fw - P["head_w"]) // 2 + (lean + P["hunch"] if side else 0)
+    g = {"view": view, "anim": anim, "frame": f, "ground": ground, "foot_top": foot_top,
+         "torso": (tx, torso_top, tw, P["torso_h"]), "head": (hx, head_bot - P["head_h"] + 1, P["head_w"], P["head_h"])}
+
+    # Legs, far one first. Each: leg rectangle, foot rectangle, shaded?
+    legs = []
+    if side:
+        d = WALK_STRIDE[f] if walking else (0, 1, 1)[f] if attacking else 0
+        base = (fw - lw) // 2
+        for off, lift, dark in ((-d, (0, 1, 0, 0)[f] if walking else 0, True), (d, (0, 0, 0, 1)[f] if walking else 0, False)):
+            x = base + off
+            legs.append(((x, torso_bot + 1, lw, foot_top - lift - torso_bot - 1), (x, foot_top - lift, lw + 1, P["foot_h"]), dark))
+    else:
+        lifts = WALK_LIFT[f] if walking else (0, 0)
+        for x, lift in ((tx, lifts[0]), (tx + tw - lw, lifts[1])):
+            legs.append(((x, torso_bot + 1, lw, foot_top - lift - torso_bot - 1), (x, foot_top - lift, lw, P["foot_h"]), False))
+    g["legs"] = legs
+
+    # Arms: shoulder and hand (top-left of an arm_w square), in front of the torso or behind it.
+    arms = []
+    rest_y = torso_bot - aw + 2
+    if side:
+        sx, sy = tx + tw // 2 - aw // 2, torso_top + 1
+        swing = WALK_SWING[f] if walking else 0
+        if P["reach"]:
+            hands = {"idle": (sx + 5, sy + 1), "walk": (sx + 5, sy + 1 + (0, 1, 0, 1)[f])}
+            hand = [(sx + 4, sy - 1), (sx + 7, sy + 1), (sx + 5, sy + 2)][f] if attacking else hands[anim]
+            arms.append({"shoulder": (sx, sy), "hand": (hand[0] - 1, hand[1] + 1), "behind": True, "dark": True})
+            arms.append({"shoulder": (sx, sy), "hand": hand, "behind": False, "dark": False, "weapon": True})
+        else:
+            far = (sx + 2 * swing, rest_y)
+            near = [(sx - 3, sy - 3), (sx + 5, sy + 1), (sx + 3, sy + 3)][f] if attacking else (sx - 2 * swing, rest_y)
+            arms.append({"shoulder": (sx, sy), "hand": far, "behind": True, "dark": True})
+            arms.append({"shoulder": (sx, sy), "hand": near, "behind": False, "dark": False, "weapon": True})
+    else:
+        left, right = (tx - aw, torso_top + 1), (tx + tw, torso_top + 1)
+        swing = WALK_SWING[f] if walking else 0
+        if P["reach"]:
+            y = torso_top + 3 + ((-4, 2, 0)[f] if attacking else (0, 1, 0, 1)[f] if walking else 0)
+            inward = 2 if attacking and f == 1 else 1
+            hand_l, hand_r = (left[0] + inward, y), (right[0] - inward, y)
+            behind = view == "back"
+        else:
+            hand_l, hand_r = (left[0], rest_y + swing), (right[0], rest_y - swing)
+            if attacking:
+                hand_l = [(left[0], torso_top - 4), (tx + 1, torso_bot + 1), (left[0], torso_bot - 1)][f]
+            behind = view == "back" and attacking and f == 1
+        # The weapon hand is the character's right: on the viewer's left from the front.
+        weapon_left = view == "front"
+        arms.append({"shoulder": left, "hand": hand_l, "behind": behind and weapon_left == (not P["reach"]) or (behind and P["reach"]),
+                     "dark": False, "weapon": weapon_left})
+        arms.append({"shoulder": right, "hand": hand_r, "behind": behind and P["reach"], "dark": False, "weapon": not weapon_left})
+        if view == "back":  # the back view mirrors the front, so the weapon arm moves to the right
+            for a in arms:
+                a["shoulder"] = (fw - a["shoulder"][0] - aw, a["shoulder"][1])
+                a["hand"] = (fw - a["hand"][0] - aw, a["hand"][1])
+            if not P["reach"]:
+                arms[0]["behind"] = behind
+    g["arms"] = arms
+    g["weapon_arm"] = next(a for a in arms if a.get("weapon"))
+    g["off_arm"] = next(a for a in arms if not a.get("weapon"))
+    return g
+
+
+def draw_arm(img, P, arm, sleeve, skin, short_sleeve=False):
+    (x0, y0), (x1, y1), aw = arm["shoulder"], arm["hand"], P["arm_w"]
+    img.line(x0, y0, x1, y1, C[shade(sleeve, arm["dark"])], aw)
+    if short_sleeve:
+        mx, my = (x0 + x1) // 2, (y0 + y1) // 2
+        img.line(mx, my, x1, y1, C[shade(skin, arm["dark"])], aw)
+    img.rect(x1, y1, aw, aw, C[shade(skin, arm["dark"])])
+
+
+def draw_head(img, g, look):
+    x, y, w, h = g["head"]
+    skin, hair, view = look["skin"], look["hair"], g["view"]
+    img.rect(x, y + 1, w, h - 2, C[skin])
+    img.rect(x + 1, y, w - 2, h, C[skin])
+    style = look["hair_style"]
+    hc = C[hair] if hair else None
+    if style in ("short", "pony", "sparse"):
+        if view == "back":
+            img.rect(x + 1, y, w - 2, h - 2, hc)
+            img.rect(x, y + 1, w, h - 3, hc)
+        elif view == "side":
+            img.rect(x + 1, y, w - 2, 2, hc)
+            img.rect(x, y + 1, 3, 4, hc)
+        else:
+            img.rect(x + 1, y, w - 2, 2, hc)
+            img.rect(x, y + 1, 1, 3, hc)
+            img.rect(x + w - 1, y + 1, 1, 3, hc)
+        if style == "sparse":  # patches of scalp show through
+            for dx in (2, 5):
+                img.set(x + dx, y, C[skin])
+                img.set(x + dx - 1, y + 1, C[skin])
+        if style == "pony":
+            if view == "back":
+                img.rect(x + w // 2 - 1, y + h - 2, 2, 4, hc)
+            elif view == "side":
+                img.rect(x - 1, y + 3, 2, 4, hc)
+    elif style in ("helmet", "hood"):
+        hood = style == "hood"
+        img.rect(x - (0 if hood else 1), y - (0 if hood else 1), w + (0 if hood else 2), 4, hc)
+        if view == "back":
+            img.rect(x, y, w, h - (0 if hood else 2), hc)
+        elif view == "side":
+            img.rect(x, y, 3 if not hood else 4, h - 1, hc)
+        elif hood:
+            img.rect(x, y, 1, h, hc)
+            img.rect(x + w - 1, y, 1, h, hc)
+    if look.get("headband") and view != "back":
+        img.rect(x, y + 2, w, 1, C[look["headband"]])
+    elif look.get("headband"):
+        img.rect(x, y + 2, w, 1, C[look["headband"]])
+        img.rect(x + w // 2, y + 3, 1, 2, C[look["headband"]])
+    eye = C[look["eyes"]]
+    ey = y + 3 + (1 if style in ("helmet", "hood") else 0)
+    if view == "front":
+        img.set(x + 2, ey, eye)
+        img.set(x + w - 3, ey, eye)
+        if look.get("mouth"):
+            img.rect(x + 3, ey + 2, w - 6, 1, C[look["mouth"]])
+    elif view == "side":
+        img.set(x + w - 2, ey, eye)
+        img.set(x + w, ey + 1, C[skin])  # nose
+        if look.get("mouth"):
+            img.rect(x + w - 2, ey + 2, 2, 1, C[look["mouth"]])
+
+
+def draw_torso(img, g, look):
+    x, y, w, h = g["torso"]
+    img.rect(x, y, w, h, C[look["shirt"]])
+    if g["view"] == "side":
+        img.rect(x, y, 1, h, C[shade(look["shirt"], True)])
+    if look.get("belt"):
+        img.rect(x, y + h - 1, w, 1, C[look["belt"]])
+    if look.get("apron") and g["view"] != "back":
+        img.rect(x + 1, y + 1, w - 2 if g["view"] == "front" else w - 1, h + 2, C[look["apron"]])
+    for dx, dy, c in look.get("stains", ()):
+        if dx < w and dy < h:
+            img.set(x + (dx if g["view"] != "back" else w - 1 - dx), y + dy, C[c])
+    if look.get("torn"):
+        for dx in range(0, w, 2):
+            img.set(x + dx, y + h - 1, CLEAR)
+
+
+def draw_legs(img, g, look):
+    for (lx, ly, lw, lh), (fx, fy, fw_, fh_), dark in g["legs"]:
+        img.rect(lx, ly, lw, lh, C[shade(look["pants"], dark)])
+        img.rect(fx, fy, fw_, fh_, C[shade(look["shoes"], dark)])
+        if look.get("torn") and lh > 2:
+            img.set(lx + (lw - 1), ly + lh - 1, C[shade(look["skin"], dark)])
+
+
+def draw_body(look, P, view, anim, f):
+    """One frame of a body (no outline yet) and the pose it was drawn from."""
+    g = pose(P, view, anim, f)
+    img = Image(P["fw"], P["fh"])
+    short = look.get("short_sleeves", False)
+    for arm in g["arms"]:
+        if arm["behind"]:
+            draw_arm(img, P, arm, look["shirt"], look["skin"], short)
+    draw_legs(img, g, look)
+    draw_torso(img, g, look)
+    draw_head(img, g, look)
+    for arm in g["arms"]:
+        if not arm["behind"]:
+            draw_arm(img, P, arm, look["shirt"], look["skin"], short)
+    for extra in look.get("extras", ()):
+        extra(img, g, P)
+    return img, g
+
+
+def frames_of(P, draw):
+    """Runs draw(view, anim, frame) -> Image for every cell and packs the sheet."""
+    sheet = Sheet(P["fw"], P["fh"], len(COLUMNS), len(COLUMNS) * len(DIRECTIONS))
+    anchor = (P["fw"] // 2, P["fh"] - 2)
+    for direction, view in DIRECTIONS:
+        for anim, f in COLUMNS:
+            cell = draw(view, anim, f)
+            if direction == "left":
+                cell = cell.mirrored()
+            name = f"{direction}_{anim}" + ("" if anim == "idle" else str(f))
+            sheet.add(name, cell, anchorX=anchor[0], anchorY=anchor[1])
+    extra = {"frameWidth": P["fw"], "frameHeight": P["fh"], "anchorX": anchor[0], "anchorY": anchor[1],
+             "directions": [d for d, _ in DIRECTIONS], "columns": [a + ("" if a == "idle" else str(f)) for a, f in COLUMNS]}
+    return sheet, extra
+
+
+def make_character(name, look, P=HUMAN):
+    def draw(view, anim, f):
+        img, _ = draw_body(look, P, view, anim, f)
+        img.outline()
+        return img
+
+    sheet, extra = frames_of(P, draw)
+    save("characters/" + slug(name), sheet.img, sheet.frames, extra)
+
+
+def rifle(img, g, P):
+    """The survivor's rifle, held across the body."""
+    hx, hy = g["weapon_arm"]["hand"]
+    if g["view"] == "side":
+        img.rect(hx - 3, hy, 9, 1, C["charcoal"])
+        img.rect(hx - 4, hy, 2, 2, C["brown"])
+    elif g["view"] == "front":
+        img.line(hx, hy + 1, hx + 6, hy - 4, C["charcoal"])
+    else:
+        img.line(hx, hy - 2, hx - 5, hy - 6, C["charcoal"])
+
+
+PLAYER_LOOKS = {
+    "Brawler": dict(skin="skin", hair="dark brown", hair_style="short", headband="red", shirt="white",
+                    short_sleeves=True, pants="dark grey", shoes="brown", eyes="outline", belt="dark brown"),
+    "Marksman": dict(skin="skin shade", hair="sand", hair_style="pony", shirt="green", pants="olive",
+                     shoes="dark brown", eyes="outline", belt="brown"),
+}
+
+# Zombies: told apart by build and colour. Walkers shamble in a torn blue shirt, runners are thin,
+# pale and lean forward in an orange hoodie, brutes are broad, dark green and hunched.
+ZOMBIES = {
+    "ZombieWalker": (dict(skin="rot green", hair="dark brown", hair_style="sparse", shirt="light blue", pants="brown",
+                          shoes="dark grey", eyes="yellow", mouth="dark red", torn=True,
+                          stains=((1, 1, "dark red"), (4, 3, "dark red"), (5, 2, "blue"))),
+                     dict(HUMAN, reach=True, hunch=1)),
+    "ZombieRunner": (dict(skin="pale rot", hair="charcoal", hair_style="short", shirt="orange", pants="charcoal",
+                          shoes="dark grey", eyes="red", mouth="dark red", stains=((2, 2, "dark red"), (3, 4, "brick"))),
+                     dict(HUMAN, torso_w=6, leg_w=2, arm_w=1, head_w=7, head_h=6, leg_h=6, lean=2, reach=True, hunch=1)),
+    "ZombieBrute": (dict(skin="dark rot", hair=None, hair_style="bald", shirt="grey", short_sleeves=True, pants="purple",
+                         shoes="charcoal", eyes="red", mouth="outline", torn=True, belt="dark brown",
+                         stains=((2, 1, "rot green"), (9, 2, "rot green"), (5, 4, "dark red"))),
+                    dict(HUMAN, fw=24, head_w=8, head_h=6, torso_w=14, torso_h=8, leg_h=4, leg_w=5, arm_w=3,
+                         hunch=2, reach=True)),
+}
+
+OTHERS = {
+    "SurvivorRifleman": dict(skin="skin", hair="dark green", hair_style="helmet", shirt="olive", pants="dark rot",
+                             shoes="dark brown", eyes="outline", belt="dark brown", extras=(rifle,)),
+    "NpcMerchant": dict(skin="skin", hair="grey", hair_style="short", shirt="blue", pants="brown", shoes="dark brown",
+                        eyes="outline", apron="tan"),
+    "NpcQuestGiver": dict(skin="skin shade", hair="white", hair_style="short", shirt="red", pants="dark grey",
+                          shoes="charcoal", eyes="outline", belt="yellow"),
+    "NpcTeleporter": dict(skin="skin", hair="purple", hair_style="hood", shirt="purple", pants="purple", shoes="charcoal",
+                          eyes="pale blue", belt="yellow"),
+}
+
+
+def main():
+    make_palette()
+    make_tiles()
+    for name, look in PLAYER_LOOKS.items():
+        make_character(name, look)
+    for name, (look, P) in ZOMBIES.items():
+        make_character(name, look, P)
+    for name, look in OTHERS.items():
+        make_character(name, look)
+    print(f"wrote {len(written)} files under {OUT}")
+
+
+if __name__ == "__main__":
+    main()
