@@ -813,6 +813,179 @@ OTHERS = {
 }
 
 
+
+# ---- equipment overlays ------------------------------------------------------------------------------
+# One sheet per item look, on the character grid: draw the body, then the overlays of its equipment.
+# Parts held in front of a character facing away (and a shield on the far arm) are clipped by the
+# body, so they show only where they stick out. Overlays get an outline only where nothing of the
+# body is, so they add no lines inside it.
+
+PLAIN = dict(skin="skin", hair=None, hair_style="bald", shirt="white", pants="grey", shoes="grey", eyes="outline")
+
+
+def sword(front, behind, g, P):
+    hx, hy = g["weapon_arm"]["hand"]
+    view, anim, f = g["view"], g["anim"], g["frame"]
+    if view == "side":
+        d = [(-1, -1), (1, 0), (1, 1)][f] if anim == "attack" else (1, -1)
+    elif view == "front":
+        d = [(0, -1), (0, 1), (1, 1)][f] if anim == "attack" else (0, 1)
+    else:
+        d = [(0, -1), (0, -1), (-1, -1)][f] if anim == "attack" else (0, 1)
+    layer = behind if view == "back" and anim == "attack" and f == 1 else front
+    length = 4 if view == "front" and anim == "attack" and f == 1 else 7
+    bx, by = hx + (1 if d[0] >= 0 else 0), hy + (1 if d[1] >= 0 else 0)
+    layer.line(bx, by, bx + d[0] * length, by + d[1] * length, C["sand"])
+    layer.line(bx + d[0], by + d[1], bx + d[0] * (length - 1), by + d[1] * (length - 1), C["pale sand"])
+    # Crossguard across the blade at the hand, pommel behind it.
+    layer.line(bx + d[1], by - d[0], bx - d[1], by + d[0], C["dark brown"])
+    layer.set(bx - d[0], by - d[1], C["dark brown"])
+
+
+def bow(front, behind, g, P):
+    hx, hy = g["weapon_arm"]["hand"]
+    view, anim, f = g["view"], g["anim"], g["frame"]
+    drawn = anim == "attack" and f == 0
+    if view == "side":
+        x = hx + P["arm_w"]
+        for dy in range(-5, 6):
+            bulge = 2 if abs(dy) < 3 else 1 if abs(dy) < 5 else 0
+            front.set(x + bulge, hy + dy, C["brown"])
+        pull = 3 if drawn else 0
+        front.line(x, hy - 5, x - pull, hy, C["pale sand"])
+        front.line(x - pull, hy, x, hy + 5, C["pale sand"])
+        if drawn:
+            front.rect(x - pull, hy, 7, 1, C["light grey"])
+            front.set(x + 4, hy, C["white"])
+    else:
+        layer = behind if view == "back" and anim == "attack" else front
+        x = hx + (P["arm_w"] if view == "front" else -1)
+        layer.rect(x, hy - 4, 1, 9, C["brown"])
+        layer.set(x + (-1 if view == "front" else 1), hy - 5, C["brown"])
+        layer.set(x + (-1 if view == "front" else 1), hy + 5, C["brown"])
+
+
+def cap(front, behind, g, P):
+    x, y, w, h = g["head"]
+    front.rect(x + 1, y - 1, w - 2, 1, C["brown"])
+    front.rect(x, y, w, 2, C["brown"])
+    front.rect(x + 2, y - 1, 2, 1, C["tan"])
+    if g["view"] == "front":
+        front.rect(x, y + 2, w, 1, C["dark brown"])
+    elif g["view"] == "side":
+        front.rect(x + w - 2, y + 2, 4, 1, C["dark brown"])
+
+
+def jacket(front, behind, g, P):
+    x, y, w, h = g["torso"]
+    front.rect(x, y, w, h - 1, C["brown"])
+    front.rect(x, y, w, 1, C["dark brown"])
+    if g["view"] == "front":
+        front.rect(x + w // 2 - 1, y + 1, 2, h - 2, CLEAR)
+        front.set(x + 1, y + 3, C["tan"])
+    elif g["view"] == "side":
+        front.rect(x, y, 1, h - 1, C["dark brown"])
+    for arm in g["arms"]:
+        if not arm["behind"]:
+            (x0, y0), (x1, y1) = arm["shoulder"], arm["hand"]
+            front.line(x0, y0, (x0 * 2 + x1 * 3) // 5, (y0 * 2 + y1 * 3) // 5, C["brown"], P["arm_w"])
+
+
+def trousers(front, behind, g, P):
+    for (lx, ly, lw, lh), _, dark in g["legs"]:
+        front.rect(lx, ly, lw, lh, C[shade("blue", dark)])
+    x, y, w, h = g["torso"]
+    front.rect(x, y + h - 1, w, 1, C["dark brown"])
+    front.set(x + w // 2, y + h - 1, C["light grey"])
+
+
+def riot_shield(front, behind, g, P):
+    hx, hy = g["off_arm"]["hand"]
+    x, y, w, h = g["torso"]
+    view = g["view"]
+    if view == "side":
+        layer, box = front, (x + w, y - 1, 2, 10)
+    elif view == "front":
+        layer, box = front, (hx - 1, y - 1, 5, 9)
+    else:
+        layer, box = behind, (hx - 2, y - 1, 5, 9)
+    layer.rect(*box, C["light grey"])
+    bx, by, bw, bh = box
+    if bw > 2:
+        layer.rect(bx + 1, by + 1, bw - 2, bh - 2, C["pale blue"])
+        layer.rect(bx + 1, by + 3, bw - 2, 1, C["light grey"])
+
+
+def shoulder_pads(front, behind, g, P):
+    x, y, w, h = g["torso"]
+    aw = P["arm_w"]
+    if g["view"] == "side":
+        arm = g["weapon_arm"]
+        front.rect(arm["shoulder"][0] - 1, y - 1, aw + 2, 2, C["grey"])
+        front.rect(arm["shoulder"][0], y - 1, aw, 1, C["light grey"])
+    else:
+        for px in (x - aw - 1, x + w - 1):
+            front.rect(px, y - 1, aw + 2, 2, C["grey"])
+            front.rect(px + 1, y - 1, aw, 1, C["light grey"])
+
+
+def gloves(front, behind, g, P):
+    aw = P["arm_w"]
+    for arm in g["arms"]:
+        layer = behind if arm["behind"] else front
+        hx, hy = arm["hand"]
+        layer.rect(hx, hy, aw, aw, C[shade("tan", arm["dark"])])
+        layer.set(hx, hy, C[shade("sand", arm["dark"])])
+
+
+def shoes(front, behind, g, P):
+    for _, (fx, fy, fw_, fh_), dark in g["legs"]:
+        front.rect(fx, fy, fw_, fh_, C[shade("white", dark)])
+        front.rect(fx, fy + fh_ - 1, fw_, 1, C[shade("red", dark)])
+
+
+def quiver(front, behind, g, P):
+    x, y, w, h = g["torso"]
+    view = g["view"]
+    if view == "back":
+        front.line(x + w - 2, y - 2, x + 2, y + h - 1, C["brown"], 2)
+        front.rect(x + w - 3, y - 3, 3, 1, C["white"])
+        front.set(x + w - 2, y - 4, C["red"])
+    elif view == "side":
+        behind.rect(x - 2, y - 2, 2, h + 1, C["brown"])
+        behind.rect(x - 2, y - 3, 3, 1, C["white"])
+        behind.set(x - 1, y - 4, C["red"])
+    else:
+        behind.rect(x + 1, y - 3, 2, 2, C["white"])
+        behind.set(x + 1, y - 4, C["red"])
+
+
+# Item name -> (equipment location, overlay). Items with no overlay of their own are not worn visibly.
+EQUIPMENT = {
+    "Wooden Sword": ("Weapon", sword), "Wooden Bow": ("Weapon", bow), "Leather Cap": ("Head", cap),
+    "Leather Jacket": ("Chest", jacket), "Work Trousers": ("Legs", trousers), "Riot Shield": ("Shield", riot_shield),
+    "Shoulder Pads": ("Shoulders", shoulder_pads), "Work Gloves": ("Hands", gloves), "Running Shoes": ("Feet", shoes),
+    "Arrow": ("Ammo", quiver),
+}
+# Draw order on the body (later on top).
+LOCATION_ORDER = ["Ammo", "Legs", "Feet", "Chest", "Hands", "Shoulders", "Head", "Shield", "Weapon"]
+
+
+def make_overlay(item, location, draw_part, P=HUMAN):
+    def draw(view, anim, f):
+        body, g = draw_body(PLAIN, P, view, anim, f)
+        front, behind = Image(P["fw"], P["fh"]), Image(P["fw"], P["fh"])
+        draw_part(front, behind, g, P)
+        behind.clip(body)
+        behind.blit(front, 0, 0)
+        behind.outline(mask=body)
+        return behind
+
+    sheet, extra = frames_of(P, draw)
+    extra = dict({"item": item, "location": location, "order": LOCATION_ORDER.index(location)}, **extra)
+    save("equipment/" + slug(item), sheet.img, sheet.frames, extra)
+
+
 def main():
     make_palette()
     make_tiles()
@@ -822,6 +995,8 @@ def main():
         make_character(name, look, P)
     for name, look in OTHERS.items():
         make_character(name, look)
+    for item, (location, draw) in EQUIPMENT.items():
+        make_overlay(item, location, draw)
     print(f"wrote {len(written)} files under {OUT}")
 
 
