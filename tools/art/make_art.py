@@ -986,6 +986,380 @@ def make_overlay(item, location, draw_part, P=HUMAN):
     save("equipment/" + slug(item), sheet.img, sheet.frames, extra)
 
 
+
+# ---- icons -----------------------------------------------------------------------------------------
+# A 16x16 icon per item and per skill, by name. Names are read from content/items and content/skills;
+# a name with no drawing here gets a question mark and a warning, so new content is noticed.
+
+
+def icon_cap(i):
+    i.disc(7.5, 8, 5, C["brown"], 4); i.rect(2, 8, 12, 4, CLEAR); i.rect(2, 8, 13, 2, C["dark brown"])
+    i.rect(5, 5, 2, 1, C["tan"])
+
+
+def icon_jacket(i):
+    i.rect(4, 3, 8, 11, C["brown"]); i.rect(1, 4, 3, 8, C["brown"]); i.rect(12, 4, 3, 8, C["brown"])
+    i.rect(7, 4, 2, 10, C["white"]); i.rect(5, 3, 6, 1, C["dark brown"])
+
+
+def icon_trousers(i):
+    i.rect(4, 2, 8, 4, C["blue"]); i.rect(4, 6, 3, 8, C["blue"]); i.rect(9, 6, 3, 8, C["blue"])
+    i.rect(4, 2, 8, 1, C["dark brown"]); i.rect(7, 6, 2, 1, C["navy"])
+
+
+def icon_shield(i):
+    i.rect(3, 1, 10, 14, C["light grey"]); i.rect(4, 2, 8, 12, C["pale blue"]); i.rect(4, 5, 8, 1, C["light grey"])
+
+
+def icon_pads(i):
+    for x in (1, 9):
+        i.disc(x + 3, 8, 3, C["grey"], 3); i.rect(x + 1, 6, 3, 1, C["light grey"])
+
+
+def icon_gloves(i):
+    for x in (2, 9):
+        i.rect(x, 5, 5, 7, C["tan"]); i.rect(x, 3, 1, 3, C["tan"]); i.rect(x + 2, 2, 1, 3, C["tan"])
+        i.rect(x + 4, 3, 1, 3, C["tan"]); i.rect(x, 11, 5, 2, C["brown"])
+
+
+def icon_shoes(i):
+    i.rect(2, 7, 6, 6, C["white"]); i.rect(2, 10, 11, 3, C["white"]); i.rect(2, 12, 11, 1, C["red"])
+    i.rect(4, 8, 3, 1, C["light grey"])
+
+
+def icon_bandage(i):
+    i.line(3, 12, 12, 3, C["pale sand"], 3); i.rect(6, 6, 4, 4, C["white"]); i.set(7, 7, C["red"]); i.set(8, 8, C["red"])
+
+
+def icon_drink(i):
+    i.rect(5, 3, 6, 11, C["yellow"]); i.rect(5, 3, 6, 1, C["light grey"]); i.rect(5, 7, 6, 3, C["green"])
+    i.line(7, 7, 9, 9, C["pale green"])
+
+
+def icon_first_aid(i):
+    i.rect(2, 4, 12, 10, C["white"]); i.rect(6, 2, 4, 2, C["grey"]); i.rect(7, 6, 2, 6, C["red"]); i.rect(5, 8, 6, 2, C["red"])
+
+
+def icon_manual(i):
+    i.rect(3, 2, 10, 12, C["olive"]); i.rect(4, 3, 1, 10, C["dark rot"]); i.rect(6, 5, 5, 1, C["pale sand"])
+    i.rect(6, 7, 4, 1, C["pale sand"]); i.rect(12, 3, 1, 11, C["pale sand"])
+
+
+def icon_noise_maker(i):
+    i.rect(3, 6, 5, 7, C["red"]); i.rect(4, 4, 3, 2, C["grey"])
+    for r in (4, 7):
+        i.ring(7, 8, r + 3, C["yellow"], 1); i.rect(0, 0, 9, 16, CLEAR)
+    i.rect(3, 6, 5, 7, C["red"]); i.rect(4, 4, 3, 2, C["grey"])
+
+
+def icon_scrap(i):
+    i.rect(2, 8, 6, 5, C["grey"]); i.rect(7, 4, 6, 5, C["light grey"]); i.rect(8, 10, 5, 3, C["brick"])
+    i.set(3, 9, C["white"]); i.set(9, 5, C["white"])
+
+
+def icon_cloth(i):
+    i.rect(2, 4, 12, 8, C["pale sand"]); i.rect(2, 11, 12, 2, C["sand"])
+    for x in range(3, 14, 3):
+        i.rect(x, 4, 1, 7, C["sand"])
+
+
+def icon_sword(i):
+    i.line(4, 11, 12, 3, C["sand"], 2); i.line(5, 10, 12, 3, C["pale sand"]); i.line(2, 9, 6, 13, C["dark brown"])
+    i.line(2, 13, 3, 12, C["brown"], 2)
+
+
+def icon_bow(i):
+    for y in range(2, 15):
+        i.set(4 + round(5 * math.sin((y - 2) / 12 * math.pi)), y, C["brown"])
+    i.rect(4, 2, 1, 13, C["pale sand"])
+
+
+def icon_arrow(i):
+    i.line(2, 13, 12, 3, C["tan"]); i.rect(11, 2, 3, 3, C["light grey"]); i.line(2, 11, 4, 13, C["white"])
+    i.line(1, 12, 3, 14, C["red"])
+
+
+def icon_fist(i, c="skin"):
+    i.rect(4, 4, 8, 8, C[c]); i.rect(4, 6, 8, 1, C["skin shade"]); i.rect(4, 8, 8, 1, C["skin shade"])
+    for x in (6, 8, 10):
+        i.rect(x, 4, 1, 4, C["skin shade"])
+    i.rect(5, 12, 6, 3, C["white"])
+
+
+def icon_heavy_blow(i):
+    icon_fist(i)
+    for x, y in ((1, 2), (13, 2), (1, 11), (14, 9)):
+        i.set(x, y, C["yellow"]); i.set(x + 1, y + 1, C["orange"])
+
+
+def icon_sweep(i):
+    i.ring(8, 9, 7, C["pale sand"], 2); i.rect(0, 9, 16, 7, CLEAR); icon_sword_small(i)
+
+
+def icon_sword_small(i):
+    i.line(5, 14, 11, 8, C["sand"]); i.line(4, 12, 7, 15, C["dark brown"])
+
+
+def icon_shoot_arrow(i):
+    i.line(1, 8, 13, 8, C["tan"]); i.rect(12, 7, 2, 3, C["light grey"]); i.set(14, 8, C["light grey"])
+    i.rect(1, 7, 3, 1, C["white"]); i.rect(1, 9, 3, 1, C["white"])
+    for y in (4, 12):
+        i.rect(5, y, 4, 1, C["light blue"])
+
+
+def icon_mark(i, c):
+    i.disc(7.5, 7.5, 6.5, C[c]); i.rect(7, 3, 2, 6, C["white"]); i.rect(7, 10, 2, 2, C["white"])
+
+
+def icon_bite(i):
+    i.disc(7.5, 8, 6.5, C["dark red"], 5)
+    for x in range(3, 13, 2):
+        i.rect(x, 4, 1, 3, C["white"]); i.rect(x + 1, 10, 1, 3, C["white"])
+
+
+def icon_lunge(i):
+    for y, c in ((4, "pale rot"), (8, "rot green"), (12, "pale rot")):
+        i.rect(2, y, 8, 1, C[c])
+    i.rect(9, 5, 5, 6, C["rot green"]); i.rect(13, 6, 2, 4, C["dark rot"])
+
+
+def icon_smash(i):
+    i.rect(3, 10, 10, 4, C["grey"]); i.line(5, 10, 8, 13, C["outline"]); i.line(8, 10, 11, 13, C["outline"])
+    i.rect(5, 2, 6, 6, C["dark rot"]); i.rect(5, 4, 6, 1, C["rot green"])
+
+
+def icon_rifle_shot(i):
+    i.rect(2, 7, 11, 2, C["charcoal"]); i.rect(1, 8, 3, 3, C["brown"]); i.rect(6, 9, 2, 2, C["charcoal"])
+    i.rect(13, 6, 2, 4, C["yellow"]); i.set(15, 7, C["orange"])
+
+
+def icon_cross(i, c, bg=None):
+    if bg:
+        i.disc(7.5, 7.5, 7, C[bg])
+    i.rect(6, 3, 4, 10, C[c]); i.rect(3, 6, 10, 4, C[c])
+
+
+def icon_rally(i):
+    icon_cross(i, "pale green", "green")
+    for x, y in ((2, 2), (13, 3), (3, 13)):
+        i.set(x, y, C["white"])
+
+
+def icon_up_arrow(i, c, bg):
+    i.disc(7.5, 7.5, 7, C[bg]); i.rect(6, 6, 4, 7, C[c])
+    for k in range(4):
+        i.rect(4 + k, 6 - k, 8 - 2 * k, 1, C[c])
+
+
+def icon_hold_the_line(i):
+    for x in (1, 6, 11):
+        i.rect(x, 4, 4, 9, C["light grey"]); i.rect(x + 1, 5, 2, 7, C["light blue"])
+
+
+def icon_toughness(i):
+    i.rect(3, 2, 10, 8, C["grey"]); i.disc(7.5, 9, 5, C["grey"], 5); i.rect(5, 4, 6, 6, C["light grey"])
+    i.rect(7, 3, 2, 10, C["dark grey"])
+
+
+def icon_focus(i):
+    i.ring(7.5, 7.5, 7, C["red"], 1.5); i.ring(7.5, 7.5, 3.5, C["red"], 1.5); i.rect(7, 0, 2, 16, C["white"])
+    i.rect(0, 7, 16, 2, C["white"]); i.rect(7, 7, 2, 2, C["red"])
+
+
+def icon_unknown(i):
+    i.rect(1, 1, 14, 14, C["dark grey"])
+    i.pattern(4, 3, [".###.", "#...#", "...#.", "..#..", "..#..", ".....", "..#.."], {"#": "yellow"})
+
+
+ICONS = {
+    "Leather Cap": icon_cap, "Leather Jacket": icon_jacket, "Work Trousers": icon_trousers, "Riot Shield": icon_shield,
+    "Shoulder Pads": icon_pads, "Work Gloves": icon_gloves, "Running Shoes": icon_shoes, "Bandage": icon_bandage,
+    "Energy Drink": icon_drink, "First Aid Kit": icon_first_aid, "Field Manual": icon_manual,
+    "Noise Maker": icon_noise_maker, "Scrap": icon_scrap, "Cloth": icon_cloth, "Wooden Sword": icon_sword,
+    "Wooden Bow": icon_bow, "Arrow": icon_arrow,
+    "Punch": icon_fist, "Heavy Blow": icon_heavy_blow, "Sweep": icon_sweep, "Shoot Arrow": icon_shoot_arrow,
+    "Offender": lambda i: icon_mark(i, "orange"), "Murderer": lambda i: icon_mark(i, "dark red"), "Bite": icon_bite,
+    "Lunge": icon_lunge, "Smash": icon_smash, "Rifle Shot": icon_rifle_shot,
+    "Patch Up": lambda i: icon_cross(i, "white", "red"), "Rally": icon_rally,
+    "Adrenaline": lambda i: icon_up_arrow(i, "yellow", "red"), "Hold The Line": icon_hold_the_line,
+    "Toughness": icon_toughness, "Focus": icon_focus,
+}
+
+
+def content_names(folder):
+    """The names of the definitions in a content folder, in file and document order."""
+    names = []
+    for file in sorted(os.listdir(folder)):
+        if file.endswith((".yaml", ".yml")):
+            with open(os.path.join(folder, file), encoding="utf-8") as f:
+                names += [m.group(1).strip().strip('"') for m in re.finditer(r"^name:\s*(.+)$", f.read(), re.M)]
+    return names
+
+
+def make_icons():
+    wanted = [("item", n) for n in content_names(os.path.join("content", "items"))]
+    wanted += [("skill", n) for n in content_names(os.path.join("content", "skills"))]
+    sheet = Sheet(T, T, 8, len(wanted) + 1)
+    for kind, name in wanted + [("none", "Unknown")]:
+        img = Image(T, T)
+        draw = ICONS.get(name)
+        if draw is None and kind != "none":
+            print(f"warning: no icon drawn for {kind} '{name}', using the unknown icon")
+        (draw or icon_unknown)(img)
+        img.outline()
+        key = name if kind == "none" else f"{kind}:{name}"
+        sheet.add(key, img, kind=kind)
+    save("icons", sheet.img, sheet.frames, {"iconSize": T})
+
+
+# ---- effects ---------------------------------------------------------------------------------------
+# Animations, one row each, frames 16x16 named effect_N; the arrow has one frame per direction.
+
+
+def arrow_frame(dx, dy):
+    img = Image(T, T)
+    img.line(8 - dx * 6, 8 - dy * 6, 8 + dx * 4, 8 + dy * 4, C["tan"])
+    img.line(8 + dx * 4, 8 + dy * 4, 8 + dx * 6, 8 + dy * 6, C["light grey"])
+    img.set(8 - dx * 6 - dy, 8 - dy * 6 + dx, C["white"])
+    img.set(8 - dx * 6 + dy, 8 - dy * 6 - dx, C["white"])
+    img.outline()
+    return img
+
+
+def heal_frame(f):
+    img = Image(T, T)
+    for k, (x, y) in enumerate(((3, 11), (9, 13), (12, 9))):
+        yy = y - 3 * f - k
+        if yy > 0:
+            c = C["pale green"] if (f + k) % 2 else C["light green"]
+            img.rect(x, yy - 1, 1, 3, c)
+            img.rect(x - 1, yy, 3, 1, c)
+    return img
+
+
+def buff_frame(f):
+    img = Image(T, T)
+    img.disc(7.5, 12, 6 + f % 2, C["yellow"], 2 + f % 2)
+    img.disc(7.5, 12, 4 + f % 2, CLEAR, 1 + f % 2)
+    for x in (3, 8, 12):
+        y = 10 - 2 * f - (x % 3)
+        img.rect(x, y, 1, 3, C["pale sand"])
+        img.set(x, y - 1, C["yellow"])
+    return img
+
+
+def hit_frame(f):
+    img = Image(T, T)
+    r = (2, 5, 6)[f]
+    colour = (C["white"], C["yellow"], C["orange"])[f]
+    for dx, dy in ((1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1), (1, -1), (-1, 1)):
+        inner = 0 if f == 0 else r - 3
+        img.line(8 + dx * inner, 8 + dy * inner, 8 + dx * r, 8 + dy * r, colour)
+    if f == 0:
+        img.rect(7, 7, 3, 3, C["white"])
+    return img
+
+
+def stars_frame(f):
+    img = Image(T, T)
+    for k in range(3):
+        a = (f / 4 + k / 3) * 2 * math.pi
+        x, y = round(7.5 + 5.5 * math.cos(a)), round(7 + 2.5 * math.sin(a))
+        img.pattern(x - 1, y - 1, [".#.", "###", ".#."], {"#": "yellow"})
+    img.outline()
+    return img
+
+
+def click_frame(f, colour):
+    img = Image(T, T)
+    r = (7, 5.5, 4, 2.5)[f]
+    img.disc(7.5, 8, r, C[colour], r / 2)
+    img.disc(7.5, 8, r - 1.5, CLEAR, max(0.5, r / 2 - 1))
+    return img
+
+
+EFFECTS = [
+    ("arrow", [(n, arrow_frame(dx, dy)) for n, dx, dy in (("right", 1, 0), ("down_right", 1, 1), ("down", 0, 1),
+                                                          ("down_left", -1, 1), ("left", -1, 0), ("up_left", -1, -1),
+                                                          ("up", 0, -1), ("up_right", 1, -1))]),
+    ("heal", [(str(f), heal_frame(f)) for f in range(4)]),
+    ("buff", [(str(f), buff_frame(f)) for f in range(4)]),
+    ("hit", [(str(f), hit_frame(f)) for f in range(3)]),
+    ("stun", [(str(f), stars_frame(f)) for f in range(4)]),
+    ("click", [(str(f), click_frame(f, "pale green")) for f in range(4)]),
+    ("click_attack", [(str(f), click_frame(f, "red")) for f in range(4)]),
+]
+
+
+def make_effects():
+    img = Image(T * 8, T * len(EFFECTS))
+    frames = {}
+    for row, (effect, cells) in enumerate(EFFECTS):
+        for col, (n, cell) in enumerate(cells):
+            img.blit(cell, col * T, row * T)
+            frames[f"{effect}_{n}"] = rect_of(col * T, row * T, T, T, effect=effect)
+    save("effects", img, frames, {"frameWidth": T, "frameHeight": T})
+
+
+# ---- UI ----------------------------------------------------------------------------------------------
+# Window frame in nine 8x8 pieces; buttons, slots and bars as whole images, with slice insets
+# (left, top, right, bottom) where they stretch.
+
+
+def bevel(img, x, y, w, h, face, light, dark):
+    img.rect(x, y, w, h, C["outline"])
+    img.rect(x + 1, y + 1, w - 2, h - 2, C[face])
+    img.rect(x + 1, y + 1, w - 2, 1, C[light])
+    img.rect(x + 1, y + 1, 1, h - 2, C[light])
+    img.rect(x + 1, y + h - 2, w - 2, 1, C[dark])
+    img.rect(x + w - 2, y + 1, 1, h - 2, C[dark])
+
+
+def make_ui():
+    img = Image(96, 64)
+    frames = {}
+    # Window: a 24x24 frame cut into nine pieces.
+    win = Image(24, 24)
+    bevel(win, 0, 0, 24, 24, "charcoal", "grey", "outline")
+    win.rect(2, 2, 20, 20, C["charcoal"])
+    win.frame(3, 3, 18, 18, C["dark grey"])
+    for x, y in ((1, 1), (22, 1), (1, 22), (22, 22)):
+        win.set(x, y, C["tan"])
+    img.blit(win, 0, 0)
+    for r, rn in enumerate(("n", "", "s")):
+        for c, cn in enumerate(("w", "", "e")):
+            name = "window_" + ((rn + cn) or "c")
+            frames[name] = rect_of(c * 8, r * 8, 8, 8)
+    frames["window"] = rect_of(0, 0, 24, 24, slice=[8, 8, 8, 8])
+    # Buttons 24x12: normal, hover, pressed, disabled.
+    for k, (state, face, light, dark) in enumerate((("normal", "brown", "tan", "dark brown"), ("hover", "tan", "sand", "brown"),
+                                                     ("pressed", "dark brown", "outline", "brown"),
+                                                     ("disabled", "dark grey", "grey", "charcoal"))):
+        bevel(img, 24, k * 12, 24, 12, face, light, dark)
+        frames["button_" + state] = rect_of(24, k * 12, 24, 12, slice=[3, 3, 3, 3])
+    # Slots 18x18 around a 16x16 icon: normal, selected.
+    for k, (state, edge) in enumerate((("normal", "grey"), ("selected", "yellow"))):
+        img.rect(48 + k * 18, 0, 18, 18, C["outline"])
+        img.frame(49 + k * 18, 1, 16, 16, C[edge])
+        img.rect(50 + k * 18, 2, 14, 14, C["charcoal"])
+        frames["slot_" + state] = rect_of(48 + k * 18, 0, 18, 18)
+    # Bars: a 48x8 frame and 46x6 fills (crop the fill's width to the value).
+    img.rect(48, 20, 48, 8, C["outline"])
+    img.rect(49, 21, 46, 6, C["charcoal"])
+    frames["bar_frame"] = rect_of(48, 20, 48, 8, slice=[2, 2, 2, 2])
+    for k, (name, base, light, dark) in enumerate((("health", "red", "pink", "dark red"), ("mana", "blue", "light blue", "navy"),
+                                                    ("experience", "yellow", "pale sand", "orange"))):
+        y = 30 + k * 7
+        img.rect(49, y, 46, 6, C[base])
+        img.rect(49, y, 46, 1, C[light])
+        img.rect(49, y + 5, 46, 1, C[dark])
+        frames["bar_" + name] = rect_of(49, y, 46, 6)
+    # Tooltip background.
+    bevel(img, 0, 48, 16, 16, "navy", "blue", "outline")
+    frames["tooltip"] = rect_of(0, 48, 16, 16, slice=[3, 3, 3, 3])
+    save("ui", img, frames)
+
+
 def main():
     make_palette()
     make_tiles()
@@ -997,6 +1371,9 @@ def main():
         make_character(name, look)
     for item, (location, draw) in EQUIPMENT.items():
         make_overlay(item, location, draw)
+    make_icons()
+    make_effects()
+    make_ui()
     print(f"wrote {len(written)} files under {OUT}")
 
 
