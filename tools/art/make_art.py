@@ -513,11 +513,6 @@ def make_tiles():
             more["joins"] = "" if name.endswith("_x") else name.split("_")[-1]
         sheet.add(name, img, **more)
     save("tiles", sheet.img, sheet.frames, {"tileWidth": T, "tileHeight": T, "columns": 16})
-    # The world map's tileset image: its sixteen ids, four a row.
-    terrain = Sheet(T, T, 4, 16)
-    for name, img, _, _ in base:
-        terrain.add(name, img)
-    save("tiles/terrain", terrain.img)
 
 
 # ---- characters ------------------------------------------------------------------------------------
