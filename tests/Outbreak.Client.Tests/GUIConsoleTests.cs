@@ -7,7 +7,8 @@ using Outbreak.Game.Foundation;
 
 namespace Outbreak.Client.Tests;
 
-// Reads the process-wide input and log, so every console test lives in this one class.
+// Reads the process-wide input and log: every console test lives in this one class, and the
+// assembly runs its tests one at a time.
 public class GUIConsoleTests
 {
     readonly World world = new();
