@@ -37,19 +37,13 @@ public static class PlayerCharacters
     {
         player.account = "account of " + characterName;
         player.className = className;
-        for (int i = 0; i < player.inventorySize; i++)
-            player.inventory.Add(i < player.defaultItems.Length ? SlotOf(player.defaultItems[i]) : default);
-        foreach (EquipmentInfo info in player.equipmentInfo)
-            player.equipment.Add(SlotOf(info.defaultItem));
+        player.AddStartingItems();
         double now = NetworkTimeOf(world);
         foreach (ScriptableSkill template in player.skillTemplates)
             if (template != null) player.skills.Add(new Skill(template, now));
         player.health = player.healthMax;
         player.mana = player.manaMax;
     }
-
-    static ItemSlot SlotOf(ScriptableItemAndAmount entry) =>
-        entry.item != null ? new ItemSlot(new Item(entry.item), Math.Max(1, entry.amount)) : default;
 
     static double NetworkTimeOf(World world) => Engine.Networking.NetworkTime.Of(world);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Outbreak.Bots;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Net;
 using Outbreak.Testing;
@@ -96,8 +97,8 @@ public static class LoginScenario
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"burst: all {clients} in the lobby after {allInLobby:0} ms; longest tick {burstLongest:0.00} ms (quiet before: {quietLongest:0.00} ms); ticks over 33.3 ms: {overBudget}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round trips over {tries} tries: login to the character list median {Percentile(logins, 0.5):0.0} ms, p99 {Percentile(logins, 0.99):0.0} ms; " +
-            $"select to the character in the world median {Percentile(selects, 0.5):0.0} ms, p99 {Percentile(selects, 0.99):0.0} ms"));
+            $"round trips over {tries} tries: login to the character list median {BotStatistics.Percentile(logins, 0.5):0.0} ms, p99 {BotStatistics.Percentile(logins, 0.99):0.0} ms; " +
+            $"select to the character in the world median {BotStatistics.Percentile(selects, 0.5):0.0} ms, p99 {BotStatistics.Percentile(selects, 0.99):0.0} ms"));
     }
 
     const string Password = "bench password";
@@ -116,12 +117,6 @@ public static class LoginScenario
             foreach (GameClient c in clients) c.Step(deltaTime);
             Thread.Sleep(1);
         }
-    }
-
-    static double Percentile(List<double> values, double fraction)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
     static int ArgOr(string[] args, string name, int fallback)

@@ -250,17 +250,11 @@ public sealed partial class NetworkManagerMMO
         Player player = go.GetComponent<Player>() ?? throw new InvalidOperationException($"player class '{playerClass.name}' has no Player");
         player.account = account;
         player.className = playerClass.name;
-        for (int i = 0; i < player.inventorySize; i++)
-            player.inventory.Add(i < player.defaultItems.Length ? SlotOf(player.defaultItems[i]) : default);
-        foreach (EquipmentInfo info in player.equipmentInfo)
-            player.equipment.Add(SlotOf(info.defaultItem));
+        player.AddStartingItems();
         player.health = player.healthMax;
         player.mana = player.manaMax;
         return player;
     }
-
-    static ItemSlot SlotOf(ScriptableItemAndAmount entry) =>
-        entry.item != null ? new ItemSlot(new Item(entry.item), entry.amount) : default;
 
     // ---- select -------------------------------------------------------------------------------
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Net;
@@ -31,6 +32,20 @@ public sealed partial class Player
         animator ??= gameObject.GetComponentInChildren<AnimatorParameters>(includeInactive: true);
         RaiseAwake();
     }
+
+    /// <summary>A new character's belongings: inventory slot i holds <see cref="defaultItems"/>[i] (the
+    /// rest of the <see cref="inventorySize"/> slots are empty), and every equipment slot the default
+    /// item of its <see cref="equipmentInfo"/> entry, or nothing.</summary>
+    public void AddStartingItems()
+    {
+        for (int i = 0; i < inventorySize; i++)
+            inventory.Add(i < defaultItems.Length ? StartingSlot(defaultItems[i]) : default);
+        foreach (EquipmentInfo info in equipmentInfo)
+            equipment.Add(StartingSlot(info.defaultItem));
+    }
+
+    static ItemSlot StartingSlot(ScriptableItemAndAmount entry) =>
+        entry.item != null ? new ItemSlot(new Item(entry.item), entry.amount) : default;
 
     /// <summary>Server: six empty trade offer slots, the coin order poll, then the hooks.</summary>
     public override void OnStartServer()

@@ -3,11 +3,10 @@ using Outbreak.Bots;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
-using Outbreak.Game.Maps;
-using Outbreak.Game.Navigation;
 using Outbreak.Game.Players;
 using Outbreak.Game.Tests.Definitions;
 using Outbreak.Game.Tests.Entities.Monsters;
+using Outbreak.Game.Tests.Players;
 using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.Bots;
@@ -16,43 +15,17 @@ namespace Outbreak.Game.Tests.Bots;
 /// goes through its client's commands, and the test reads the outcome on the server.</summary>
 public sealed class BotBehaviourTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("outbreak-bot-").FullName;
+    readonly MeadowWorld meadow = new();
     readonly NetworkTestHarness harness;
     readonly TestClient owner;
 
     public BotBehaviourTests()
     {
-        TestContent.UseShipped();
-        harness = NetworkTestHarness.Start(1, templates: ShippedContent.AddTemplates);
-        owner = harness.clients[0];
-        MapLayout map = Meadow();
-        MapNavigation.Install(harness.serverWorld, map);
-        MapNavigation.Install(owner.world, map);
-        PlayerStartPositions.Install(harness.serverWorld, map);
+        harness = meadow.harness;
+        owner = meadow.owner;
     }
 
-    public void Dispose()
-    {
-        harness.Dispose();
-        Directory.Delete(folder, true);
-    }
-
-    /// <summary>A 16 × 8 meadow with the Brawler's start position three tiles from its left edge.</summary>
-    MapLayout Meadow()
-    {
-        string path = Path.Combine(folder, "meadow.tmj");
-        string grass = string.Join(",", Enumerable.Repeat("1", 16 * 8));
-        File.WriteAllText(path, $$"""
-            {"type":"map","orientation":"orthogonal","width":16,"height":8,"tilewidth":16,"tileheight":16,"infinite":false,
-             "tilesets":[{"firstgid":1,"name":"t","tilewidth":16,"tileheight":16,"tilecount":1,"columns":1}],
-             "layers":[
-               {"type":"tilelayer","name":"ground","width":16,"height":8,"data":[{{grass}}]},
-               {"type":"objectgroup","name":"things","objects":[
-                 {"id":1,"name":"brawlers","type":"StartPosition","x":56,"y":72,"point":true,
-                  "properties":[{"name":"playerClass","type":"string","value":"Brawler"}]}]}]}
-            """);
-        return MapLayout.Load(path);
-    }
+    public void Dispose() => meadow.Dispose();
 
     /// <summary>Steps every world and lets the bot act after its client's step, until the condition holds.</summary>
     void Play(BotBehaviour bot, Player me, Func<bool> condition, string description, int maxSteps) =>

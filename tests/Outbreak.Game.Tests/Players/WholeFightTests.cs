@@ -2,9 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Maps;
-using Outbreak.Game.Navigation;
 using Outbreak.Game.Players;
-using Outbreak.Game.Tests.Definitions;
 using Outbreak.Game.Tests.Entities.Monsters;
 using Outbreak.Testing;
 
@@ -12,39 +10,15 @@ namespace Outbreak.Game.Tests.Players;
 
 /// <summary>A shipped class against a shipped zombie on a small map, played only through the owning
 /// client's commands.</summary>
-public sealed class WholeFightTests : IDisposable
+public sealed class WholeFightTests
 {
-    readonly string folder = Directory.CreateTempSubdirectory("outbreak-fight-").FullName;
-
-    public void Dispose() => Directory.Delete(folder, true);
-
-    /// <summary>A 16 × 8 meadow with the Brawler's start position three tiles from its left edge.</summary>
-    MapLayout SmallMap()
-    {
-        string path = Path.Combine(folder, "meadow.tmj");
-        string grass = string.Join(",", Enumerable.Repeat("1", 16 * 8));
-        File.WriteAllText(path, $$"""
-            {"type":"map","orientation":"orthogonal","width":16,"height":8,"tilewidth":16,"tileheight":16,"infinite":false,
-             "tilesets":[{"firstgid":1,"name":"t","tilewidth":16,"tileheight":16,"tilecount":1,"columns":1}],
-             "layers":[
-               {"type":"tilelayer","name":"ground","width":16,"height":8,"data":[{{grass}}]},
-               {"type":"objectgroup","name":"things","objects":[
-                 {"id":1,"name":"brawlers","type":"StartPosition","x":56,"y":72,"point":true,
-                  "properties":[{"name":"playerClass","type":"string","value":"Brawler"}]}]}]}
-            """);
-        return MapLayout.Load(path);
-    }
-
     [Fact]
     public void A_brawler_kills_a_walker_with_its_default_attack_loots_it_and_gains_experience()
     {
-        MapLayout map = SmallMap();
-        TestContent.UseShipped();
-        using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: ShippedContent.AddTemplates);
-        TestClient owner = h.clients[0];
-        MapNavigation.Install(h.serverWorld, map);
-        MapNavigation.Install(owner.world, map);
-        PlayerStartPositions.Install(h.serverWorld, map);
+        using MeadowWorld meadow = new();
+        MapLayout map = meadow.map;
+        NetworkTestHarness h = meadow.harness;
+        TestClient owner = meadow.owner;
         // Every chance comes true: critical hits, blocks, and every drop of the corpse.
         h.serverWorld.random = new FixedRandom { fallback = 0.01 };
 
