@@ -16,7 +16,7 @@ public sealed class UIClientSettings
 
     public bool fullScreen { get; private set; }
 
-    public float audioVolume { get; private set; } = WindowSettings.DefaultAudioVolume;
+    public float audioVolume { get; private set; }
 
     public void Toggle(ClientSession session)
     {

@@ -16,7 +16,7 @@ public sealed class ClientSettingsTests : IDisposable
     public void A_volume_drag_is_written_once_the_pointer_is_let_go_and_full_screen_at_once()
     {
         panel.Open(lobby.session);
-        Assert.Equal(1, panel.audioVolume);
+        Assert.Equal(WindowPlacement.AudioVolume(lobby.session.settings), panel.audioVolume);
         Assert.False(panel.fullScreen);
 
         panel.SetAudioVolume(lobby.session, 0.7f);
@@ -52,9 +52,10 @@ public sealed class ClientSettingsTests : IDisposable
     [InlineData(0.5f, 0.5f)]
     [InlineData(3f, 1f)]
     [InlineData(float.PositiveInfinity, 1f)]
-    [InlineData(float.NaN, 1f)]
+    [InlineData(float.NaN, 0.3f)]
     public void The_volume_is_kept_between_zero_and_one(float set, float stored)
     {
+        WindowSettings.SetAudioVolume(lobby.session.settings, 0.3f);
         WindowSettings.SetAudioVolume(lobby.session.settings, set);
 
         Assert.Equal(stored, WindowSettings.GetAudioVolume(lobby.session.settings));
