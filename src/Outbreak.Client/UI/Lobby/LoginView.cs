@@ -26,7 +26,6 @@ public sealed class LoginView(UILogin login, UIClientSettings settings) : IClien
             if (serverChoice.SelectedIndex is int index && index != login.serverIndex) login.SelectServer(session, index);
         };
         account = LobbyStyle.Field("Account");
-        account.Text = login.accountInput;
         account.TextChanged += (_, _) => login.accountInput = account.Text ?? "";
         password = LobbyStyle.Field("Password", password: true);
         password.TextChanged += (_, _) => login.passwordInput = password.Text ?? "";
