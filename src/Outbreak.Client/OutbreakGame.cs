@@ -1,9 +1,11 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
+using SoundBank = Outbreak.Client.Audio.SoundBank;
 using Microsoft.Xna.Framework.Graphics;
 using Myra;
 using Myra.Graphics2D.UI;
 using Outbreak.Client.Assets;
+using Outbreak.Client.Audio;
 using Outbreak.Client.Input;
 using Outbreak.Client.Presentation;
 using Outbreak.Client.UI;
@@ -34,6 +36,9 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
     SpriteBatch? batch;
     WorldRenderer? renderer;
     GameAssets? assets;
+    SoundBank? sounds;
+    GameSounds? worldSounds;
+    float appliedVolume = -1;
 
     public OutbreakGame(OutbreakGameOptions options)
     {
@@ -86,7 +91,6 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         MyraEnvironment.MouseInfoGetter = ReadMouseForWidgets;
         MyraEnvironment.DownKeysGetter = ReadKeysForWidgets;
         batch = new SpriteBatch(GraphicsDevice);
-        ApplyAudioVolume();
 
         TemplateCatalog templates = new();
         ContentSet content = new ContentLoader().Load(options.contentDirectory, templates);
@@ -122,6 +126,9 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         context = new ClientContext(session, assets, desktop) { quit = Exit };
         UpdateScreenSize();
         renderer = new WorldRenderer(context, GraphicsDevice);
+        sounds = SoundBank.Load(Path.Combine(content.root, "sound"));
+        worldSounds = new GameSounds(sounds);
+        ApplySettings();
         panels.AddRange(LobbyScreens.Create());
         panels.AddRange(HudPanels.Create());
         panels.AddRange(ItemPanels.Create());
@@ -150,7 +157,9 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
 
         session.Step(dt);
         renderer!.Update(context);
+        worldSounds!.Update(session.world, session.localPlayer, context.camera.center);
         foreach (IClientPanel panel in panels) panel.Update(context);
+        ApplySettings();
         frames++;
         base.Update(gameTime);
     }
@@ -214,6 +223,7 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             renderer?.Dispose();
+            sounds?.Dispose();
             assets?.Dispose();
             batch?.Dispose();
             if (MyraEnvironment.Game == this) MyraEnvironment.Reset();
@@ -237,27 +247,21 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         context.camera.screenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
     }
 
-    /// <summary>Full screen on or off, as the settings panel asks; kept for the next start.</summary>
-    public void SetFullScreen(bool on)
+    /// <summary>Follows the settings store: the settings panel changes full screen and the volume
+    /// there, and the window applies them on the next frame.</summary>
+    void ApplySettings()
     {
-        settings.SetInt(WindowPlacement.FullScreenKey, on ? 1 : 0);
-        if (graphics.IsFullScreen == on) return;
-        graphics.IsFullScreen = on;
-        graphics.ApplyChanges();
-        UpdateScreenSize();
-    }
-
-    /// <summary>Applies the stored audio volume; a machine without sound output keeps quiet.</summary>
-    public void ApplyAudioVolume()
-    {
-        try
+        bool fullScreen = WindowPlacement.FullScreen(settings);
+        if (graphics.IsFullScreen != fullScreen && options.input == null)
         {
-            SoundEffect.MasterVolume = WindowPlacement.AudioVolume(settings);
+            graphics.IsFullScreen = fullScreen;
+            graphics.ApplyChanges();
+            UpdateScreenSize();
         }
-        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
-        {
-            Log.Warning("No audio output: " + e.Message);
-        }
+        float volume = WindowPlacement.AudioVolume(settings);
+        if (volume == appliedVolume || sounds is not { available: true }) return;
+        appliedVolume = volume;
+        SoundEffect.MasterVolume = volume;
     }
 
     MouseInfo ReadMouseForWidgets()
