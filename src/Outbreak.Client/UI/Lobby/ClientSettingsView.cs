@@ -1,18 +1,15 @@
-using Myra;
 using Myra.Graphics2D.UI;
 
 namespace Outbreak.Client.UI.Lobby;
 
 /// <summary>The settings window's widgets: a full screen check box and a volume slider. Changes go to
-/// the settings through <see cref="UIClientSettings"/> and to the running window at once.</summary>
+/// the settings store through <see cref="UIClientSettings"/>; the window follows the store every frame.</summary>
 public sealed class ClientSettingsView(UIClientSettings settings) : IClientPanel
 {
     VerticalStackPanel? panel;
     CheckButton? fullScreen;
     HorizontalSlider? volume;
     bool wasOpen;
-
-    static OutbreakGame? window => MyraEnvironment.Game as OutbreakGame;
 
     public void Build(ClientContext context)
     {
@@ -22,14 +19,9 @@ public sealed class ClientSettingsView(UIClientSettings settings) : IClientPanel
         {
             if (fullScreen.IsChecked == settings.fullScreen) return;
             settings.SetFullScreen(session, fullScreen.IsChecked);
-            window?.SetFullScreen(fullScreen.IsChecked);
         };
         volume = new HorizontalSlider { Minimum = 0, Maximum = 1, Width = 200 };
-        volume.ValueChangedByUser += (_, _) =>
-        {
-            settings.SetAudioVolume(session, volume.Value);
-            window?.ApplyAudioVolume();
-        };
+        volume.ValueChangedByUser += (_, _) => settings.SetAudioVolume(session, volume.Value);
         panel = LobbyStyle.Panel(260);
         panel.HorizontalAlignment = HorizontalAlignment.Right;
         panel.VerticalAlignment = VerticalAlignment.Top;
