@@ -166,6 +166,14 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // Some window systems hand over the first drawable at a default size; the viewport then
+        // still has that size after the back buffer took the window's.
+        PresentationParameters presentation = GraphicsDevice.PresentationParameters;
+        if (GraphicsDevice.Viewport.Width != presentation.BackBufferWidth || GraphicsDevice.Viewport.Height != presentation.BackBufferHeight)
+            GraphicsDevice.Viewport = new Viewport(0, 0, presentation.BackBufferWidth, presentation.BackBufferHeight);
+        // The widgets leave their clipping on; clearing is clipped too unless it is reset.
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone;
+        GraphicsDevice.ScissorRectangle = new Rectangle(0, 0, presentation.BackBufferWidth, presentation.BackBufferHeight);
         GraphicsDevice.Clear(new Color(24, 26, 30));
         if (context == null || renderer == null || batch == null) return;
         renderer.Draw(batch, context);

@@ -45,11 +45,17 @@ public static class WindowDisplay
             }
             xvfb = started;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            // The window library reads the process environment natively, which the managed
+            // environment does not write to.
             Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+            _ = setenv("DISPLAY", $":{number}", 1);
             return null;
         }
         return "no display: Xvfb could not start";
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     static void Stop()
     {
