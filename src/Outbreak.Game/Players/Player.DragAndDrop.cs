@@ -1,3 +1,4 @@
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Foundation;
 
@@ -90,13 +91,15 @@ public sealed partial class Player
     {
         if (!IsValidIndex(from, slots.Count) || !IsValidIndex(entry, skillbar.Length)) return;
         ItemSlot slot = slots[from];
-        if (slot.amount > 0) skillbar[entry].reference = slot.item.name;
+        if (slot.amount > 0 && ScriptableItem.All.TryGetValue(slot.item.hash, out ScriptableItem? data))
+            skillbar[entry].reference = data.name;
     }
 
     void SetSkillbarToSkill(int skillIndex, int entry)
     {
         if (!IsValidIndex(skillIndex, skills.Count) || !IsValidIndex(entry, skillbar.Length)) return;
-        skillbar[entry].reference = skills[skillIndex].name;
+        if (ScriptableSkill.All.TryGetValue(skills[skillIndex].hash, out ScriptableSkill? data))
+            skillbar[entry].reference = data.name;
     }
 
     /// <summary>The entries exchange what they trigger; each keeps its hot key.</summary>
