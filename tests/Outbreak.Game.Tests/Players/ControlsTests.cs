@@ -56,6 +56,7 @@ public sealed class ControlsTests
         w.harness.Step(3);
         Assert.Same(w.server, w.server.target);
         Assert.False(w.me.agent!.hasPath || w.me.agent.pathPending);
+        Assert.Equal(0, w.me.agent.stoppingDistance);   // it never set out to walk up to itself
         Assert.NotEqual(EntityState.Casting, w.server.state);
         Assert.Same(w.me.gameObject, w.me.indicator!.parent);
     }
