@@ -172,6 +172,27 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void Keys_during_a_cast_queue_the_movement_for_when_the_cast_ends()
+    {
+        using ControlsWorld w = new();
+        (_, Monster seen) = w.Zombie(new Vector2(1.2f, 0));
+        w.Click(seen.position);
+        w.WaitUntil(() => w.me.target == seen, "the owner to see its target");
+        w.Click(seen.position);
+        w.WaitUntil(() => w.me.state == EntityState.Casting, "the owner to see the cast");
+        Vector2 before = w.me.position;
+
+        w.Move(0, 1);
+
+        Assert.Equal(before, w.me.position);
+        Assert.True(w.me.pendingVelocityValid);
+        Assert.Equal(new Vector3(0, w.me.speed, 0), w.me.pendingVelocity);
+        w.WaitUntil(() => w.me.position.Y > before.Y + 0.05f, "the queued movement after the cast");
+        Assert.False(w.me.pendingVelocityValid);
+        Assert.Equal(before.X, w.me.position.X, 1e-3f);
+    }
+
+    [Fact]
     public void Keys_do_nothing_while_a_text_field_has_the_keyboard()
     {
         using ControlsWorld w = new();

@@ -3,6 +3,7 @@ using Outbreak.Engine.Input;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
+using Outbreak.Game.Tests.Entities.Monsters;
 using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.Players;
@@ -17,7 +18,8 @@ public sealed class ProcessInputCollection
 /// <summary>
 /// The meadow with one shipped character played through the owning client's input: clicks through a
 /// camera whose screen pixels are world points, keys and axes, one frame at a time. Monsters placed
-/// here stand still and take no interest in the character, so distances stay as placed.
+/// here stand still and take no interest in the character, so distances stay as placed, and the
+/// server leaves nothing to chance.
 /// </summary>
 public sealed class ControlsWorld : IDisposable
 {
@@ -27,6 +29,7 @@ public sealed class ControlsWorld : IDisposable
     public ControlsWorld(string className = "Brawler", Action<Player>? configure = null)
     {
         InputState.current = input;
+        harness.serverWorld.random = new FixedRandom();   // nothing by chance: no blocks, no misses
         server = harness.SpawnCharacter(meadow.owner, className, "Ann", configure: p =>
         {
             p.Survivor = false;
