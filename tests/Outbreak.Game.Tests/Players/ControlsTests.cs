@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Input;
+using Outbreak.Engine.Logging;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
@@ -149,6 +150,34 @@ public sealed class ControlsTests
         w.WaitUntil(() => zombie.health < zombie.healthMax, "the punch to land");
         w.WaitUntil(() => Vector2.Distance(w.server.position, point) < 0.1f, "the character to walk there after the cast");
         Assert.False(w.me.pendingDestinationValid);
+    }
+
+    // ---- states ----------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("IDLE", true, "walks")]
+    [InlineData("MOVING", true, "walks")]
+    [InlineData("STUNNED", false, "queued")]
+    [InlineData("TRADING", false, "nothing")]
+    [InlineData("CRAFTING", false, "nothing")]
+    [InlineData("DEAD", false, "nothing")]
+    [InlineData("FLYING", false, "nothing")]
+    public void What_the_controls_do_depends_on_the_state(string state, bool keysMove, string click)
+    {
+        using ControlsWorld w = new();
+        using LogCapture log = LogCapture.Start();
+        w.me._state.value = state;
+        Vector2 before = w.me.position;
+        Vector2 point = new(8, 5);
+
+        w.Move(1, 0);
+        w.input.mousePosition = point;
+        w.Frame(() => w.input.SetKey(KeyCode.Mouse0, true), clientOnly: true);
+
+        Assert.Equal(keysMove, w.me.position != before);
+        Assert.Equal(click == "walks", w.me.agent!.hasPath || w.me.agent.pathPending);
+        Assert.Equal(click == "queued", w.me.pendingDestinationValid);
+        Assert.Equal(state == "FLYING" ? 2 : 0, log.Count("invalid state:" + state));
     }
 
     // ---- keys ------------------------------------------------------------------------------------------
