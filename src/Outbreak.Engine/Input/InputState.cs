@@ -34,6 +34,15 @@ public sealed class InputState
     /// <summary>True while an immediate-mode GUI control is active (being pressed or dragged).</summary>
     public bool guiControlHot { get; set; }
 
+    /// <summary>True while a text field has the keyboard focus: typed keys are text, so movement
+    /// keys and hot keys mean nothing. The client sets it every frame; <see cref="BeginFrame"/>
+    /// keeps it.</summary>
+    public bool textInputFocused { get; set; }
+
+    /// <summary>True while any text input is active: the one test the user interface and the
+    /// player's controls share before reading keys as commands.</summary>
+    public static bool AnyInputActive() => current.textInputFocused;
+
     public IReadOnlyList<Touch> touches => touchList;
 
     public int touchCount => touchList.Count;

@@ -6,7 +6,8 @@ namespace Outbreak.Game.Players;
 /// <summary>
 /// Every hook event the player raises (see <see cref="HookEvent{TTarget}"/>), in one place: "Awake_",
 /// "OnStartServer_", "OnStartLocalPlayer_", "Start_", "OnDestroy_", "OnLevelUp_", "DealDamageAt_"
-/// (target, amount), "OnDeath_", "LateUpdate_" and "OnInfoMessage_" (text). The common entity
+/// (target, amount), "OnDeath_", "UpdateClient_", "OnSelect_" (entity), "LateUpdate_" and
+/// "OnInfoMessage_" (text). The common entity
 /// events are raised by <see cref="Entity"/> with its own class as well.
 /// </summary>
 public sealed partial class Player
@@ -19,6 +20,8 @@ public sealed partial class Player
     static readonly HookEvent<Player> onLevelUpHooks = new("OnLevelUp_");
     static readonly HookEvent<Player, Entity, int> dealDamageAtHooks = new("DealDamageAt_");
     static readonly HookEvent<Player> onDeathHooks = new("OnDeath_");
+    static readonly HookEvent<Player> updateClientHooks = new("UpdateClient_");
+    static readonly HookEvent<Player, Entity> onSelectHooks = new("OnSelect_");
     static readonly HookEvent<Player> lateUpdateHooks = new("LateUpdate_");
     static readonly HookEvent<Player, string> onInfoMessageHooks = new("OnInfoMessage_");
 
@@ -47,6 +50,10 @@ public sealed partial class Player
     void RaiseDealDamageAt(Entity target, int amount) => dealDamageAtHooks.Raise(this, target, amount);
 
     void RaiseOnDeath() => onDeathHooks.Raise(this);
+
+    void RaiseUpdateClient() => updateClientHooks.Raise(this);
+
+    void RaiseOnSelect(Entity entity) => onSelectHooks.Raise(this, entity);
 
     void RaiseLateUpdate() => lateUpdateHooks.Raise(this);
 

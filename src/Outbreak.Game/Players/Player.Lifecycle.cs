@@ -4,6 +4,7 @@ using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Net;
 using Outbreak.Game.Persistence;
@@ -151,12 +152,56 @@ public sealed partial class Player
 
     // ---- client -------------------------------------------------------------------------------
 
-    /// <summary>Client: the local player's walk into skill range while idle or moving; the rest of
-    /// the input handling comes with the client's controls.</summary>
+    /// <summary>Client, every frame: the local player's controls for the current state (see
+    /// Player.Controls.cs), then the "UpdateClient_" hooks. Idle or moving, everything is allowed
+    /// and a skill waiting for range is walked to; casting, the agent is held still and keys only
+    /// queue a movement; stunned, there is no keyboard movement; trading, crafting or dead, there
+    /// are no controls at all.</summary>
     protected override void UpdateClient()
     {
         if (!ClientActive()) return;
-        if (isLocalPlayer && IsIdleOrMoving(state)) UpdateWalkToCast();
+        string current = state;
+        if (IsIdleOrMoving(current))
+        {
+            if (isLocalPlayer)
+            {
+                SelectionHandling();
+                WASDHandling();
+                TargetNearest();
+                if (CancelActionPressed())
+                {
+                    agent?.ResetPath();
+                    RequestCancelAction();
+                }
+                UpdateWalkToCast();
+            }
+        }
+        else if (current == EntityState.Casting)
+        {
+            if (isLocalPlayer)
+            {
+                SelectionHandling();
+                WASDHandling();
+                TargetNearest();
+                agent?.ResetMovement();
+                if (CancelActionPressed()) RequestCancelAction();
+            }
+        }
+        else if (current == EntityState.Stunned)
+        {
+            if (isLocalPlayer)
+            {
+                SelectionHandling();
+                TargetNearest();
+                agent?.ResetMovement();
+                if (CancelActionPressed()) RequestCancelAction();
+            }
+        }
+        else if (current != EntityState.Trading && current != EntityState.Crafting && current != EntityState.Dead)
+        {
+            InvalidState(current);
+        }
+        RaiseUpdateClient();
     }
 
     /// <summary>The stun overlay, the character name and the guild name in brackets.</summary>
