@@ -22,6 +22,7 @@ public sealed class LogConsoleView : IClientPanel, IDisposable
     ScrollViewer? box;
     VerticalStackPanel? list;
     long shownEntries = -1;
+    Point scrolledTo;
 
     public LogConsoleView() => console = world.Create("Console").AddComponent<GUIConsole>();
 
@@ -47,25 +48,29 @@ public sealed class LogConsoleView : IClientPanel, IDisposable
         world.Step(context.deltaTime);   // takes in what the log delivered, then the hot key
         box!.Visible = console.visible;
         box.Height = console.height;
-        bool added = console.entriesAdded != shownEntries;
-        if (added) ShowEntries();
+        if (console.entriesAdded != shownEntries) ShowEntries();
         if (!console.visible) return;
-        if (console.scroll.Y == float.MaxValue)
+        if (console.scroll.Y != float.MaxValue)
         {
-            // The new labels are measured when the frame is drawn: scroll to the end the frame after.
-            if (added) return;
-            box.ScrollPosition = new Point(0, box.ScrollMaximum.Y);
-            console.scroll = new System.Numerics.Vector2(0, box.ScrollMaximum.Y);
+            console.scroll = new System.Numerics.Vector2(box.ScrollPosition.X, box.ScrollPosition.Y);
+        }
+        else if (box.ScrollPosition != scrolledTo)
+        {
+            // The wheel moved the list since the last frame: stay there until the next entry.
+            console.scroll = new System.Numerics.Vector2(box.ScrollPosition.X, box.ScrollPosition.Y);
         }
         else
         {
-            console.scroll = new System.Numerics.Vector2(box.ScrollPosition.X, box.ScrollPosition.Y);
+            // At the end; new labels are measured when the frame is drawn, so keep following it.
+            scrolledTo = new Point(0, box.ScrollMaximum.Y);
+            box.ScrollPosition = scrolledTo;
         }
     }
 
     void ShowEntries()
     {
         shownEntries = console.entriesAdded;
+        scrolledTo = box!.ScrollPosition;   // a new entry asks for the end wherever the wheel left the list
         int i = 0;
         foreach (LogEntry entry in console.log)
         {
