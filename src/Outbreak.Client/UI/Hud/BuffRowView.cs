@@ -55,7 +55,8 @@ public sealed class BuffRowView
             shownHash = slot.buff.hash;
             shownLevel = slot.buff.level;
             image.Renderable = art.Region(UIPortrait.IconSheet, slot.icon) ?? art.Region(UIPortrait.IconSheet, "Unknown");
-            panel.Tooltip = slot.buff.ToolTip();
+            // The labels draw plain text: the bold marks of the definitions' tooltips would show as written.
+            panel.Tooltip = slot.buff.ToolTip().Replace("<b>", "", StringComparison.Ordinal).Replace("</b>", "", StringComparison.Ordinal);
         }
     }
 }
