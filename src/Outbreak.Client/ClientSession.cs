@@ -130,17 +130,27 @@ public sealed class ClientSession : IDisposable
     {
         server?.Advance(deltaTime);
         world.Step(deltaTime);
+        if (stopServerAfterFrame)
+        {
+            stopServerAfterFrame = false;
+            StopServer();
+        }
+    }
+
+    bool stopServerAfterFrame;
+
+    /// <summary>Disconnects the client, then saves and stops the server this process runs.</summary>
+    public void StopServer()
+    {
+        StopClient();
+        if (server == null) return;
+        server.Advance(0.1);
+        server.Dispose();
+        server = null;
     }
 
     /// <summary>Disconnects, then saves and stops the hosted server.</summary>
-    public void Dispose()
-    {
-        StopClient();
-        // Let the server see the disconnect and start its save before it stops.
-        server?.Advance(0.1);
-        server?.Dispose();
-        server = null;
-    }
+    public void Dispose() => StopServer();
 
     (World, NetworkManagerMMO) NewWorld()
     {
@@ -149,6 +159,11 @@ public sealed class ClientSession : IDisposable
         created.AddService(new ClientSettings(settings));
         NetworkManagerMMO createdManager = NetworkManagerMMO.Install(created);
         createdManager.uiPopup = new PopupRelay(this);
+        // A host whose own client is refused for good stops its server too.
+        createdManager.clientErrorReceived += error =>
+        {
+            if (error.causesDisconnect && server != null) stopServerAfterFrame = true;
+        };
         createdManager.serverList.Clear();
         createdManager.serverList.AddRange(servers);
         Vector2 lobby = map.startPositions.Count > 0 ? map.startPositions[0].position : Vector2.Zero;

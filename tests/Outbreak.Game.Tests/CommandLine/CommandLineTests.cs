@@ -27,7 +27,7 @@ public class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        Assert.Equal(["server", "content", "bots"], ListedCommands(output));
+        Assert.Equal(["server", "content", "bots", "play"], ListedCommands(output));
 
         (code, output, _) = Run("content", "--help");
         Assert.Equal(0, code);
