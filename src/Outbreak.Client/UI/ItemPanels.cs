@@ -1,7 +1,31 @@
+using Outbreak.Client.UI.Framework;
+using Outbreak.Client.UI.Items;
+
 namespace Outbreak.Client.UI;
 
-/// <summary>The inventory, equipment, skills, character sheet, skill bar and loot panels.</summary>
+/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot and shortcut panels,
+/// after the widgets they share (built first).</summary>
 public static class ItemPanels
 {
-    public static IReadOnlyList<IClientPanel> Create() => [];
+    public static IReadOnlyList<IClientPanel> Create()
+    {
+        UIKit kit = new();
+        UIInventory inventory = new(kit);
+        UIEquipment equipment = new(kit);
+        UISkills skills = new(kit);
+        UICharacterInfo character = new(kit);
+        return
+        [
+            kit,
+            inventory,
+            equipment,
+            skills,
+            character,
+            new UISkillbar(kit),
+            new UILoot(kit),
+            new UIShortcuts(kit,
+                ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
+                ("Skills", skills.toggle), ("Character", character.toggle)),
+        ];
+    }
 }
