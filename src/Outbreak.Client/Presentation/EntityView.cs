@@ -38,6 +38,11 @@ internal sealed class EntityView
     public int sortingOrder;
     public bool onScreen;
 
+    /// <summary>The name the label was last measured for, and its size in screen pixels.</summary>
+    public string measuredName = "";
+    public Microsoft.Xna.Framework.Vector2 nameSize;
+    public Microsoft.Xna.Framework.Vector2 guildSize;
+
     public string guildSource = "";
     public string guildLabel = "";
 

@@ -223,8 +223,17 @@ public sealed class WorldRenderer : IDisposable
             overlays.Collect(view.player, view.overlays);
             string guildName = view.player.guild.name ?? "";
             if (!ReferenceEquals(guildName, view.guildSource) && guildName != view.guildSource)
+            {
                 view.guildLabel = EntityLabels.GuildLabel(view.player, guildName);
+                view.guildSize = font?.MeasureString(view.guildLabel) ?? default;
+            }
             view.guildSource = guildName;
+        }
+        string name = entity.gameObject.name;
+        if (!ReferenceEquals(name, view.measuredName))
+        {
+            view.measuredName = name;
+            view.nameSize = font?.MeasureString(name) ?? default;
         }
     }
 
@@ -384,22 +393,24 @@ public sealed class WorldRenderer : IDisposable
         if (font == null) return;
         if (view.guildLabel.Length > 0 && view.player != null && view.player.guild.name is { Length: > 0 })
         {
-            y = DrawCentred(batch, view.guildLabel, feet.X, y, Color.White);
+            y = DrawCentred(batch, view.guildLabel, view.guildSize, feet.X, y, Color.White);
         }
-        string name = view.gameObject.name;
+        string name = view.measuredName;
         if (name.Length > 0)
         {
             System.Numerics.Vector4 c = EntityLabels.NameColor(entity);
-            DrawCentred(batch, name, feet.X, y, new Color(c.X, c.Y, c.Z, c.W));
+            DrawCentred(batch, name, view.nameSize, feet.X, y, new Color(c.X, c.Y, c.Z, c.W));
         }
     }
 
     /// <summary>Draws a line of text centred on x with its bottom at y; returns the y above it.</summary>
-    float DrawCentred(SpriteBatch batch, string text, float x, float bottom, Color color)
+    float DrawCentred(SpriteBatch batch, string text, float x, float bottom, Color color) =>
+        DrawCentred(batch, text, font!.MeasureString(text), x, bottom, color);
+
+    float DrawCentred(SpriteBatch batch, string text, XnaVector2 size, float x, float bottom, Color color)
     {
-        XnaVector2 size = font!.MeasureString(text);
         XnaVector2 at = new(MathF.Round(x - size.X / 2), MathF.Round(bottom - size.Y));
-        font.DrawText(batch, text, at + new XnaVector2(1, 1), Color.Black * (color.A / 255f));
+        font!.DrawText(batch, text, at + new XnaVector2(1, 1), Color.Black * (color.A / 255f));
         font.DrawText(batch, text, at, color);
         return bottom - size.Y;
     }
