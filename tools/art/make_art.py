@@ -757,6 +757,8 @@ def make_character(name, look, P=HUMAN):
         return img
 
     sheet, extra = frames_of(P, draw)
+    # The template whose objects wear this sheet: the renderer's table of looks.
+    extra = dict(template=name, **extra)
     save("characters/" + slug(name), sheet.img, sheet.frames, extra)
 
 

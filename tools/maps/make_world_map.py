@@ -4,22 +4,37 @@ positions, open land with roads, a river with bridges, a lake and forests, zombi
 zombies get tougher the farther they are from town, a survivor camp, NPCs, a pair of portals and
 teleport destinations. The editor opens the result like any map made in it.
 
+The tileset is the game's ground art, content/art/tiles.png (drawn by tools/art/make_art.py); its
+frame list content/art/tiles.json gives every tile's id, name and walkability. Roads, dirt, water,
+deep water and walls are written as the edge variant that joins their four neighbours.
+
 Run from the repository root:  python3 tools/maps/make_world_map.py
-The output depends on nothing but this script (its random numbers come from a fixed-seed LCG)."""
+The output depends on nothing but this script and content/art/tiles.json (its random numbers come
+from a fixed-seed LCG)."""
 import json, math, os
 
 OUT = os.path.join("content", "maps", "world.tmj")
+TILES_JSON = os.path.join("content", "art", "tiles.json")
 W, H, T = 160, 120, 16
 
-# Tileset: local ids. Walkability is a tile property (see content/maps/README.md).
+# The kinds of terrain the layout below is made of: the first tile ids of the art's tileset.
+# Walkability is a tile property (see content/maps/README.md), taken from the art's frame list.
 GRASS, ROAD, DIRT, SAND, WATER, DEEP, TREE, WALL, FLOOR, BRIDGE, GATE, ROCK, BUSH, RUBBLE = range(14)
-TILES = [
-    (GRASS, "grass", True), (ROAD, "road", True), (DIRT, "dirt", True), (SAND, "sand", True),
-    (WATER, "water", False), (DEEP, "deep water", False), (TREE, "tree", False), (WALL, "wall", False),
-    (FLOOR, "town floor", True), (BRIDGE, "bridge", True), (GATE, "gate", True), (ROCK, "rock", False),
-    (BUSH, "bush", True), (RUBBLE, "rubble", True),
-]
 FIRST_GID = 1
+
+with open(TILES_JSON) as f:
+    ART = json.load(f)
+TILE_IDS = {name: frame["id"] for name, frame in ART["frames"].items()}
+
+# Kinds drawn with edge variants: the variant's name prefix and the kinds that count as the same on
+# the other side of an edge (water runs on into deep water, a road onto a bridge or into the town).
+EDGES = {
+    ROAD: ("road_", {ROAD, BRIDGE, FLOOR, DIRT}),
+    DIRT: ("dirt_", {DIRT, ROAD, BRIDGE, FLOOR}),
+    WATER: ("water_", {WATER, DEEP, BRIDGE}),
+    DEEP: ("deep_water_", {DEEP, BRIDGE}),
+    WALL: ("wall_", {WALL, GATE}),
+}
 
 
 class Lcg:
@@ -242,8 +257,41 @@ portals = [
 # ---- output ------------------------------------------------------------------------------------------
 
 
+def joined_tile(layer, x, y):
+    """The tile id of the kind at (x, y): its edge variant where it has one, named by the sides
+    (N, E, S, W) whose neighbour joins it; beyond the map's border counts as joined."""
+    kind = layer[y][x]
+    if kind not in EDGES:
+        return kind
+    prefix, same = EDGES[kind]
+    sides = ""
+    for side, (dx, dy) in (("N", (0, -1)), ("E", (1, 0)), ("S", (0, 1)), ("W", (-1, 0))):
+        nx, ny = x + dx, y + dy
+        if not (0 <= nx < W and 0 <= ny < H) or layer[ny][nx] in same:
+            sides += side
+    return TILE_IDS[prefix + (sides or "x")]
+
+
+def gate_tile(x, y):
+    """A gate in a wall that runs east-west lets a north-south way through."""
+    if deco[y][x - 1] in (WALL, GATE) and deco[y][x + 1] in (WALL, GATE):
+        return TILE_IDS["gate_NS"]
+    return GATE
+
+
 def gids(layer):
-    return [[0 if t is None else FIRST_GID + t for t in row] for row in layer]
+    rows = []
+    for y, row in enumerate(layer):
+        out = []
+        for x, kind in enumerate(row):
+            if kind is None:
+                out.append(0)
+            elif kind == GATE:
+                out.append(FIRST_GID + gate_tile(x, y))
+            else:
+                out.append(FIRST_GID + joined_tile(layer, x, y))
+        rows.append(out)
+    return rows
 
 
 def tile_layer(lid, name, rows, visible=True):
@@ -269,10 +317,13 @@ layers.append({"id": 4, "name": "objects", "type": "group", "x": 0, "y": 0, "opa
     object_layer(5, "places", places), object_layer(6, "spawns", spawns),
     object_layer(7, "npcs", npcs), object_layer(8, "portals", portals)]})
 
+columns = ART["columns"]
 tileset = {
-    "firstgid": FIRST_GID, "name": "terrain", "tilewidth": T, "tileheight": T, "tilecount": 16, "columns": 4,
-    "image": "../art/tiles/terrain.png", "imagewidth": 64, "imageheight": 64, "margin": 0, "spacing": 0,
-    "tiles": [{"id": i, "type": name, "properties": [prop("walkable", "bool", walk)]} for i, name, walk in TILES],
+    "firstgid": FIRST_GID, "name": "terrain", "tilewidth": T, "tileheight": T,
+    "tilecount": columns * (ART["height"] // ART["tileHeight"]), "columns": columns,
+    "image": "../art/" + ART["image"], "imagewidth": ART["width"], "imageheight": ART["height"], "margin": 0, "spacing": 0,
+    "tiles": [{"id": frame["id"], "type": name, "properties": [prop("walkable", "bool", frame["walkable"])]}
+              for name, frame in sorted(ART["frames"].items(), key=lambda item: item[1]["id"])],
 }
 
 world = {

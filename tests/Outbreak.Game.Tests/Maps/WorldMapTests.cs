@@ -79,7 +79,7 @@ public class WorldMapTests
 
         Assert.StartsWith($"Map {path}", report);
         Assert.Contains("size: 160 x 120 tiles of 16 x 16 px", report);
-        Assert.Contains("tileset: terrain (first gid 1, 16 tiles, image ../art/tiles/terrain.png (missing))", report);
+        Assert.Contains("tileset: terrain (first gid 1, 128 tiles, image ../art/tiles.png)", report);
         Assert.Contains("collision (tiles, ", report);
         Assert.Contains("MonsterSpawn: 6", report);
         Assert.Contains("monster spawn 'Meadow Walkers': 6 x ZombieWalker in rectangle", report);
