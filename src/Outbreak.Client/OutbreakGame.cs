@@ -9,6 +9,8 @@ using Outbreak.Client.Audio;
 using Outbreak.Client.Input;
 using Outbreak.Client.Presentation;
 using Outbreak.Client.UI;
+using Outbreak.Client.UI.Framework;
+using Outbreak.Client.UI.Minimap;
 using Outbreak.Engine.Input;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Scene;
@@ -129,9 +131,11 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         sounds = SoundBank.Load(Path.Combine(content.root, "sound"));
         worldSounds = new GameSounds(sounds);
         ApplySettings();
-        panels.AddRange(LobbyScreens.Create());
+        // Built in drawing order: the login screens and their popup end up on top.
         panels.AddRange(HudPanels.Create());
+        panels.AddRange(MinimapPanels.Create());
         panels.AddRange(ItemPanels.Create());
+        panels.AddRange(LobbyScreens.Create());
         foreach (IClientPanel panel in panels) panel.Build(context);
         Log.Info($"Window ready: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
@@ -154,6 +158,8 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         Microsoft.Xna.Framework.Input.MouseState mouse = input.mouse;
         bool overUi = IsActive || options.input != null ? context.desktop.IsPointOverGUI(new Point(mouse.X, mouse.Y)) : false;
         mapper.Fill(InputState.current, mouse, input.keyboard, overUi);
+        InputState.current.textInputFocused = UIUtils.AnyInputActive(context.desktop);
+        if (session.localPlayer is { } player) player.cam = context.camera;
 
         session.Step(dt);
         renderer!.Update(context);

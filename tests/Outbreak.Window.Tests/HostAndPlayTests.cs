@@ -21,8 +21,6 @@ public sealed class HostAndPlayTests
         Assert.True(window.RunUntil(() => window.session.localPlayer != null), "the character never entered the world");
         window.Frames(30);
 
-        Console.WriteLine($"DEBUG window={window.game.Window.ClientBounds} vp={window.game.GraphicsDevice.Viewport.Bounds} bb={window.game.GraphicsDevice.PresentationParameters.Bounds}");
-        var after = window.game.CaptureScreen(out int aw, out int ah); window.game.SavePng(Path.Combine(GameWindow.artefacts, "after.png"), after, aw, ah);
         Screenshot world = window.Capture("world-smoke");
         Assert.True(world.DistinctColours(new Rectangle(0, 0, world.width, world.height)) > 8, "the world view is empty");
     }

@@ -18,6 +18,7 @@ public sealed class UILoot : IClientPanel
     UIWindow window = null!;
     UISlotList<Row> rows = null!;
     Player? player;
+    Outbreak.Engine.Scene.World? listenedWorld;
 
     public UILoot(UIKit kit)
     {
@@ -59,6 +60,16 @@ public sealed class UILoot : IClientPanel
         window.Place(context.desktop, 560, 200);
     }
 
+    /// <summary>Clicking a lootable monster asks the client world's panel requests for the loot;
+    /// every login has a new world, so the window follows the current one.</summary>
+    void ListenForRequests(Outbreak.Engine.Scene.World world)
+    {
+        if (ReferenceEquals(world, listenedWorld)) return;
+        if (listenedWorld != null) ClientPanelRequests.Of(listenedWorld).lootRequested -= Show;
+        listenedWorld = world;
+        ClientPanelRequests.Of(world).lootRequested += Show;
+    }
+
     Row MakeRow(int position)
     {
         UISlot slot = new(kit, SlotKinds.Loot, position, () => model.ToolTip(position)) { dropable = false };
@@ -75,6 +86,7 @@ public sealed class UILoot : IClientPanel
 
     public void Update(ClientContext context)
     {
+        ListenForRequests(context.session.world);
         player = context.session.localPlayer;
         window.visible = model.Update(player);
         if (!window.visible || player == null) return;

@@ -129,7 +129,7 @@ public class PlayerBarsTests
         portrait.Update(local);
 
         Assert.True(portrait.visible);
-        Assert.Equal(new Presentation.Sprite(sheet, frame), portrait.image);
+        Assert.Equal(new Outbreak.Client.Presentation.Sprite(sheet, frame), portrait.image);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class PlayerBarsTests
 
         portrait.Update(local);
 
-        Assert.Equal(new Presentation.Sprite("icons", "item:Bandage"), portrait.image);
+        Assert.Equal(new Outbreak.Client.Presentation.Sprite("icons", "item:Bandage"), portrait.image);
     }
 
     [Theory]
