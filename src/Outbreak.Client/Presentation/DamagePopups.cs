@@ -47,7 +47,13 @@ public sealed class DamagePopups
     /// <summary>Shows the damage notifications of this entity from now on; once per entity.</summary>
     public void Watch(Entity entity)
     {
-        if (subscriptions.ContainsKey(entity)) return;
+        if (!subscriptions.ContainsKey(entity)) Subscribe(entity);
+    }
+
+    // Apart from Watch: the handler's closure is made on entering the method that captures the entity,
+    // so it must not be the method called for every entity on every frame.
+    void Subscribe(Entity entity)
+    {
         Action<int, DamageType> handler = (amount, type) => Add(entity.gameObject.position, amount, type);
         entity.damageReceived += handler;
         subscriptions[entity] = handler;
