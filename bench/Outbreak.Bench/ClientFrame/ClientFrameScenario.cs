@@ -28,7 +28,9 @@ public static class ClientFrameScenario
     {
         int entities = IntArg(args, "--entities", 500);
         int frames = IntArg(args, "--frames", 1000);
-        using BenchGame game = new(entities, frames);
+        int i = Array.IndexOf(args, "--capture");
+        string? capture = i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        using BenchGame game = new(entities, frames, capture);
         game.Run();
     }
 
@@ -42,12 +44,14 @@ public static class ClientFrameScenario
     {
         readonly int entityCount;
         readonly int frameCount;
+        readonly string? capture;
         readonly GraphicsDeviceManager graphics;
 
-        public BenchGame(int entityCount, int frameCount)
+        public BenchGame(int entityCount, int frameCount, string? capture)
         {
             this.entityCount = entityCount;
             this.frameCount = frameCount;
+            this.capture = capture;
             graphics = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = 1280,
@@ -129,6 +133,7 @@ public static class ClientFrameScenario
                 ms[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            if (capture != null) Capture(renderer, batch, context, capture);
             int drawn = 0;
             foreach (var w in walkers)
             {
@@ -139,6 +144,23 @@ public static class ClientFrameScenario
             Console.WriteLine($"client frame: {entityCount} entities ({drawn} on screen), {frameCount} frames, 1280x720 zoom {camera.zoom}: " +
                               $"Update+Draw p50 {Percentile(ms, 0.5):F3} ms, p99 {Percentile(ms, 0.99):F3} ms, max {ms[^1]:F3} ms; " +
                               $"allocated {allocated / (double)frameCount:F1} bytes per frame");
+        }
+
+        /// <summary>One more frame as the window draws it (update, clear, draw), written to a PNG file.</summary>
+        void Capture(WorldRenderer renderer, SpriteBatch batch, ClientContext context, string file)
+        {
+            renderer.Update(context);
+            GraphicsDevice.Clear(Color.Black);
+            renderer.Draw(batch, context);
+            int width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+            int height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            Color[] pixels = new Color[width * height];
+            GraphicsDevice.GetBackBufferData(pixels);
+            using Texture2D picture = new(GraphicsDevice, width, height);
+            picture.SetData(pixels);
+            using FileStream stream = File.Create(file);
+            picture.SaveAsPng(stream, width, height);
+            Console.WriteLine($"frame written to {file}");
         }
 
         static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

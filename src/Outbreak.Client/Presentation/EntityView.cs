@@ -43,6 +43,9 @@ internal sealed class EntityView
     public Microsoft.Xna.Framework.Vector2 nameSize;
     public Microsoft.Xna.Framework.Vector2 guildSize;
 
+    /// <summary>This frame's colour of the name label.</summary>
+    public Microsoft.Xna.Framework.Color nameColor;
+
     public string guildSource = "";
     public string guildLabel = "";
 

@@ -39,6 +39,7 @@ public sealed class WorldRenderer : IDisposable
     readonly SpriteSheet? effectsSheet;
     readonly Texture2D? effectsTexture;
     readonly SpriteFontBase? font;
+    readonly LabelCache? labels;
     readonly DamagePopups popups = new();
     readonly Dictionary<GameObject, EntityView> views = new(ReferenceEqualityComparer.Instance);
     readonly List<EntityView> drawList = new();
@@ -75,6 +76,7 @@ public sealed class WorldRenderer : IDisposable
             effectsTexture = assets.Texture("effects");
         }
         font = DefaultFont();
+        if (font != null) labels = new LabelCache(device, font);
     }
 
     /// <summary>Popups currently shown, oldest first (for the panels and tests).</summary>
@@ -110,7 +112,24 @@ public sealed class WorldRenderer : IDisposable
         MoveCamera(context, dt);
         popups.Update(dt);
         GatherEntities(context.camera, dt);
+        RequestLabels();
     }
+
+    /// <summary>Puts this frame's name and guild labels on the label sheet before the drawing begins.</summary>
+    void RequestLabels()
+    {
+        if (labels == null) return;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            EntityView view = drawList[i];
+            if (ShowsGuildLabel(view)) labels.Request(view.guildLabel, Color.White, frame);
+            if (view.measuredName.Length > 0) labels.Request(view.measuredName, view.nameColor, frame);
+        }
+        labels.DrawPending();
+    }
+
+    static bool ShowsGuildLabel(EntityView view) =>
+        view.guildLabel.Length > 0 && view.player != null && view.player.guild.name is { Length: > 0 };
 
     void OnNewWorld(World next)
     {
@@ -235,6 +254,8 @@ public sealed class WorldRenderer : IDisposable
             view.measuredName = name;
             view.nameSize = font?.MeasureString(name) ?? default;
         }
+        System.Numerics.Vector4 c = EntityLabels.NameColor(entity);
+        view.nameColor = new Color(c.X, c.Y, c.Z, c.W);
     }
 
     void GatherEffect(GameObject go, Vector2 p, float dt)
@@ -385,22 +406,28 @@ public sealed class WorldRenderer : IDisposable
             int width = 12 * camera.zoom;
             int height = Math.Max(camera.zoom, 2);
             Rectangle back = new((int)(feet.X - width / 2f), (int)(y - height), width, height);
-            batch.Draw(pixel, back, Color.Black * 0.7f);
+            // From the label sheet when there is one: bars and labels then come from one texture.
+            Texture2D bar = labels?.texture ?? pixel;
+            Rectangle white = labels != null ? LabelCache.white : new Rectangle(0, 0, 1, 1);
+            batch.Draw(bar, back, white, Color.Black * 0.7f);
             float share = entity.healthMax > 0 ? Math.Clamp((float)entity.health / entity.healthMax, 0, 1) : 0;
-            batch.Draw(pixel, new Rectangle(back.X, back.Y, (int)(width * share), height), new Color(200, 40, 40));
+            batch.Draw(bar, new Rectangle(back.X, back.Y, (int)(width * share), height), white, new Color(200, 40, 40));
             y -= height + LabelGap;
         }
         if (font == null) return;
-        if (view.guildLabel.Length > 0 && view.player != null && view.player.guild.name is { Length: > 0 })
-        {
-            y = DrawCentred(batch, view.guildLabel, view.guildSize, feet.X, y, Color.White);
-        }
+        if (ShowsGuildLabel(view)) y = DrawLabel(batch, view.guildLabel, view.guildSize, feet.X, y, Color.White);
         string name = view.measuredName;
-        if (name.Length > 0)
-        {
-            System.Numerics.Vector4 c = EntityLabels.NameColor(entity);
-            DrawCentred(batch, name, view.nameSize, feet.X, y, new Color(c.X, c.Y, c.Z, c.W));
-        }
+        if (name.Length > 0) DrawLabel(batch, name, view.nameSize, feet.X, y, view.nameColor);
+    }
+
+    /// <summary>A label centred on x with its bottom at y, from the label sheet (or drawn as text when
+    /// the sheet has no room for it); returns the y above it.</summary>
+    float DrawLabel(SpriteBatch batch, string text, XnaVector2 size, float x, float bottom, Color color)
+    {
+        if (labels == null || !labels.TryGet(text, color, frame, out LabelImage image)) return DrawCentred(batch, text, size, x, bottom, color);
+        XnaVector2 at = new(MathF.Round(x - size.X / 2) - image.origin.X, MathF.Round(bottom - size.Y) - image.origin.Y);
+        batch.Draw(labels.texture, at, image.source, Color.White);
+        return bottom - size.Y;
     }
 
     /// <summary>Draws a line of text centred on x with its bottom at y; returns the y above it.</summary>
@@ -457,6 +484,7 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         popups.Clear();
+        labels?.Dispose();
         pixel.Dispose();
         foreach (Texture2D? texture in tilesetTextures) texture?.Dispose();
     }
