@@ -31,9 +31,8 @@ public enum LabelPlacement
 }
 
 /// <summary>
-/// Where the label images go on a fixed-size sheet: in rows from the top left, each label right of
-/// the previous one, a new row below the tallest label of the row when it does not fit. A reserved
-/// block at the top left is never given out. Labels stay where they are until the sheet is full;
+/// Where the label images go on a fixed-size sheet, by the rows of <see cref="ShelfPacker"/> (a
+/// reserved block at the top left is never given out). Labels stay where they are until the sheet is full;
 /// then those not drawn in the current frame are dropped and the rest are packed again from the top.
 /// </summary>
 public sealed class LabelSheetLayout
@@ -41,22 +40,16 @@ public sealed class LabelSheetLayout
     readonly Dictionary<LabelKey, LabelImage> images = new();
     readonly List<LabelKey> kept = new();
     readonly List<LabelKey> dropped = new();
-    readonly Rectangle reserved;
-    int cursorX;
-    int cursorY;
-    int rowHeight;
+    readonly ShelfPacker packer;
 
     public LabelSheetLayout(int width, int height, Rectangle reserved = default)
     {
-        this.width = width;
-        this.height = height;
-        this.reserved = reserved;
-        Reset();
+        packer = new ShelfPacker(width, height, reserved);
     }
 
-    public int width { get; }
+    public int width => packer.width;
 
-    public int height { get; }
+    public int height => packer.height;
 
     public int count => images.Count;
 
@@ -82,7 +75,7 @@ public sealed class LabelSheetLayout
     public LabelPlacement Place(LabelKey key, LabelImage image, long frame)
     {
         int w = image.source.Width, h = image.source.Height;
-        if (w > width || h > height - reserved.Bottom) return LabelPlacement.NoRoom;
+        if (w > width || h > height - packer.reserved.Bottom) return LabelPlacement.NoRoom;
         image.lastUsed = frame;
         if (TryPlace(ref image))
         {
@@ -94,7 +87,7 @@ public sealed class LabelSheetLayout
         if (dropped.Count == 0) return LabelPlacement.NoRoom;
         for (int i = 0; i < dropped.Count; i++) images.Remove(dropped[i]);
         dropped.Clear();
-        Reset();
+        packer.Reset();
         foreach (LabelKey keptKey in images.Keys) kept.Add(keptKey);
         for (int i = 0; i < kept.Count; i++)
         {
@@ -107,27 +100,10 @@ public sealed class LabelSheetLayout
         return LabelPlacement.Repacked;
     }
 
-    void Reset()
-    {
-        cursorX = reserved.Right;
-        cursorY = 0;
-        rowHeight = reserved.Bottom;
-    }
-
     bool TryPlace(ref LabelImage image)
     {
-        int w = image.source.Width, h = image.source.Height;
-        if (cursorX + w > width)
-        {
-            cursorY += rowHeight;
-            cursorX = 0;
-            rowHeight = 0;
-        }
-        if (cursorY + h > height) return false;
-        image.source.X = cursorX;
-        image.source.Y = cursorY;
-        cursorX += w;
-        rowHeight = Math.Max(rowHeight, h);
+        if (!packer.TryPlace(image.source.Width, image.source.Height, out Point at)) return false;
+        image.source.Location = at;
         return true;
     }
 }

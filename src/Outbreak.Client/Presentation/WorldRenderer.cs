@@ -40,6 +40,7 @@ public sealed class WorldRenderer : IDisposable
     readonly Texture2D? effectsTexture;
     readonly SpriteFontBase? font;
     readonly LabelCache? labels;
+    readonly SpriteAtlas atlas;
     readonly DamagePopups popups = new();
     readonly Dictionary<GameObject, EntityView> views = new(ReferenceEqualityComparer.Instance);
     readonly List<EntityView> drawList = new();
@@ -60,6 +61,7 @@ public sealed class WorldRenderer : IDisposable
         overlays = EquipmentOverlays.Load(assets.artFolder);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData([Color.White]);
+        atlas = new SpriteAtlas(device);
         try
         {
             mapTiles = MapTiles.Load(context.session.map.file);
@@ -370,9 +372,11 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    static void DrawFrame(SpriteBatch batch, Texture2D texture, SpriteFrame frame, Vector2 feet, int zoom, Color tint, bool lying)
+    /// <summary>Draws a frame of a sheet's texture, from the sprite atlas when the texture is there.</summary>
+    void DrawFrame(SpriteBatch batch, Texture2D sheetTexture, SpriteFrame frame, Vector2 feet, int zoom, Color tint, bool lying)
     {
-        Rectangle source = new(frame.x, frame.y, frame.w, frame.h);
+        Texture2D texture = atlas.Find(sheetTexture, out Point offset);
+        Rectangle source = new(frame.x + offset.X, frame.y + offset.Y, frame.w, frame.h);
         if (!lying)
         {
             XnaVector2 at = new(MathF.Round(feet.X - frame.anchorX * zoom), MathF.Round(feet.Y - frame.anchorY * zoom));
@@ -485,6 +489,7 @@ public sealed class WorldRenderer : IDisposable
     {
         popups.Clear();
         labels?.Dispose();
+        atlas.Dispose();
         pixel.Dispose();
         foreach (Texture2D? texture in tilesetTextures) texture?.Dispose();
     }
