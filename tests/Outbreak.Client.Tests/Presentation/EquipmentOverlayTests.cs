@@ -17,6 +17,8 @@ public class EquipmentOverlayTests
         Player player = world.Instantiate("Brawler").GetComponent<Player>()!;
         foreach (string name in items)
             player.equipment.Add(new ItemSlot(new Item(ScriptableItem.All[name.GetStableHashCode()]), 1));
+        // What a client does when the equipment arrives and whenever it changes.
+        for (int i = 0; i < player.equipment.Count; i++) player.RefreshLocation(i);
         return player;
     }
 
@@ -25,7 +27,7 @@ public class EquipmentOverlayTests
     {
         using ContentScope scope = ContentSet.Use(ShippedArt.content);
         World world = ShippedArt.NewWorld();
-        // Equipped in an order unlike the draw order: weapon, head, chest, legs.
+        // The class's slots in order (weapon, head, chest, legs), unlike the draw order.
         Player player = Brawler(world, "Wooden Sword", "Leather Cap", "Leather Jacket", "Work Trousers");
         List<OverlaySheet> worn = new();
 
@@ -50,6 +52,21 @@ public class EquipmentOverlayTests
         overlays.Collect(player, worn);
 
         Assert.Equal(["equipment/riot_shield"], worn.Select(o => o.sheet));
+    }
+
+    [Fact]
+    public void Every_equipment_item_with_an_overlay_names_it_and_every_class_slot_has_its_location()
+    {
+        using ContentScope scope = ContentSet.Use(ShippedArt.content);
+        foreach (OverlaySheet overlay in overlays.sheets.Distinct())
+        {
+            EquipmentItem item = Assert.IsAssignableFrom<EquipmentItem>(ScriptableItem.All[overlay.item.GetStableHashCode()]);
+            Assert.Contains(overlay.sheet, item.sprites);
+        }
+        World world = ShippedArt.NewWorld();
+        foreach (string playerClass in (string[])["Brawler", "Marksman"])
+            foreach (EquipmentInfo slot in world.Instantiate(playerClass).GetComponent<Player>()!.equipmentInfo)
+                Assert.Equal(slot.requiredCategory, slot.location);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Outbreak.Client.UI.Hud;
 public sealed class LatencyView : IClientPanel
 {
     /// <summary>Pixels from the top of the screen: below the minimap.</summary>
-    public const int TopOffset = 176;
+    public const int TopOffset = 216;
 
     readonly UILatency latency = new();
     Label? latencyText;

@@ -13,7 +13,12 @@ public class ConsoleIntakeTests
     readonly GUIConsole console;
     readonly string marker = Guid.NewGuid().ToString("N");
 
-    public ConsoleIntakeTests() => console = world.Create("Console").AddComponent<GUIConsole>();
+    public ConsoleIntakeTests()
+    {
+        // The frame input is process-wide: a key another test left pressed would toggle the console.
+        Outbreak.Engine.Input.InputState.current = new Outbreak.Engine.Input.InputState();
+        console = world.Create("Console").AddComponent<GUIConsole>();
+    }
 
     static void OnThreads(int threads, Action<int> body)
     {
