@@ -17,7 +17,9 @@ namespace Outbreak.Client.Presentation;
 /// character previews as animated sprites with their equipment, labels, popups and effects. It also
 /// keeps <see cref="ClientContext.camera"/> on the local player (or the lobby).
 /// <see cref="Draw"/> begins and ends the sprite batch itself (point sampling, alpha blending).
-/// Steady-state frames allocate nothing: views, texts and lists are kept and reused.
+/// Sprites come from one <see cref="SpriteAtlas"/> and labels and bars from one <see cref="LabelCache"/>
+/// sheet, so a frame is a handful of texture changes. Steady-state frames allocate nothing: views,
+/// texts and lists are kept and reused.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -104,7 +106,8 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>After the client world stepped: moves the camera and advances animations.</summary>
+    /// <summary>After the client world stepped: moves the camera, advances animations and draws the
+    /// frame's new labels onto the label sheet (which switches the render target: call it outside any drawing).</summary>
     public void Update(ClientContext context)
     {
         ClientSession session = context.session;
