@@ -13,6 +13,9 @@ namespace Outbreak.Client.Presentation;
 /// </summary>
 internal sealed class EntityView
 {
+    /// <summary>Order of making: of two entities at the same depth, the one seen first is drawn first.</summary>
+    public long sequence;
+
     public EntityView(Entity entity, string? sheetName, SpriteSheet? sheet, Texture2D? texture)
     {
         this.entity = entity;

@@ -29,7 +29,7 @@ public sealed class WorldRenderer : IDisposable
     const float LabelGap = 2;
 
     static readonly Comparison<EntityView> backToFront = static (a, b) =>
-        DepthOrder.Compare(a.sortingOrder, a.gameObject.GetHashCode(), b.sortingOrder, b.gameObject.GetHashCode());
+        DepthOrder.Compare(a.sortingOrder, a.sequence, b.sortingOrder, b.sequence);
 
     readonly GraphicsDevice device;
     readonly GameAssets assets;
@@ -52,6 +52,7 @@ public sealed class WorldRenderer : IDisposable
 
     World? world;
     long frame;
+    long viewsMade;
     double backdropTime;
     bool cameraPlaced;
 
@@ -117,7 +118,21 @@ public sealed class WorldRenderer : IDisposable
         MoveCamera(context, dt);
         popups.Update(dt);
         GatherEntities(context.camera, dt);
+        selectedPreview = SelectedPreview(session);
         RequestLabels();
+    }
+
+    /// <summary>The lobby preview of the selected character, whose name is drawn in bold; null for none.</summary>
+    GameObject? selectedPreview;
+
+    static GameObject? SelectedPreview(ClientSession session)
+    {
+        NetworkManagerMMO manager = session.manager;
+        if (session.state != NetworkState.Lobby || manager.selection < 0) return null;
+        IReadOnlyList<GameObject> previews = manager.characterPreviews;
+        for (int i = 0; i < previews.Count; i++)
+            if (UI.Lobby.SelectableCharacter.IndexOf(manager, previews[i]) == manager.selection) return previews[i];
+        return null;
     }
 
     /// <summary>Puts this frame's name and guild labels on the label sheet before the drawing begins.</summary>
@@ -224,7 +239,7 @@ public sealed class WorldRenderer : IDisposable
             sheet = assets.Sheet(sheetName);
             texture = assets.Texture(sheetName);
         }
-        view = new EntityView(entity, sheetName, sheet, texture);
+        view = new EntityView(entity, sheetName, sheet, texture) { sequence = ++viewsMade };
         views[entity.gameObject] = view;
         return view;
     }
@@ -424,7 +439,10 @@ public sealed class WorldRenderer : IDisposable
         if (font == null) return;
         if (ShowsGuildLabel(view)) y = DrawLabel(batch, view.guildLabel, view.guildSize, feet.X, y, Color.White);
         string name = view.measuredName;
-        if (name.Length > 0) DrawLabel(batch, name, view.nameSize, feet.X, y, view.nameColor);
+        if (name.Length == 0) return;
+        DrawLabel(batch, name, view.nameSize, feet.X, y, view.nameColor);
+        // Bold for the selected preview: the same label again one pixel to the right.
+        if (ReferenceEquals(view.gameObject, selectedPreview)) DrawLabel(batch, name, view.nameSize, feet.X + 1, y, view.nameColor);
     }
 
     /// <summary>A label centred on x with its bottom at y, from the label sheet (or drawn as text when
