@@ -8,6 +8,7 @@ public static class Program
     /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players]" the monster load;
     /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;
     /// "client-frame [--entities N] [--frames F]" times the world renderer's frame (needs a display);
+    /// "window-frame [--entities N] [--frames F]" the whole hosting window's frame (needs a display);
     /// anything else goes to BenchmarkDotNet's switcher (micro benchmarks).</summary>
     public static void Main(string[] args)
     {
@@ -22,6 +23,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "client-frame") { ClientFrame.ClientFrameScenario.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "window-frame") { ClientFrame.WindowFrameScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "logins") { Login.LoginScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "persistence") { Persistence.PersistenceScenario.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "flood")

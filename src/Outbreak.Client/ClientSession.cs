@@ -128,7 +128,16 @@ public sealed class ClientSession : IDisposable
     /// <summary>One frame: the hosted server's ticks, then the client world.</summary>
     public void Step(float deltaTime)
     {
-        server?.Advance(deltaTime);
+        StepServer(deltaTime);
+        StepClient(deltaTime);
+    }
+
+    /// <summary>The hosted server's ticks that fall into the frame.</summary>
+    public void StepServer(float deltaTime) => server?.Advance(deltaTime);
+
+    /// <summary>The client world's frame (after the server's, in one frame).</summary>
+    public void StepClient(float deltaTime)
+    {
         world.Step(deltaTime);
         if (stopServerAfterFrame)
         {

@@ -86,6 +86,9 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
 
     public IReadOnlyList<IClientPanel> clientPanels => panels;
 
+    /// <summary>Where the last frame's time and allocations went.</summary>
+    public FrameTimings timings { get; } = new();
+
     protected override void LoadContent()
     {
         MyraEnvironment.Game = this;
@@ -154,18 +157,25 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         dt = Math.Clamp(dt, 0, 0.25f);
         context.deltaTime = dt;
 
+        timings.Start();
         input.Poll();
         Microsoft.Xna.Framework.Input.MouseState mouse = input.mouse;
         bool overUi = IsActive || options.input != null ? context.desktop.IsPointOverGUI(new Point(mouse.X, mouse.Y)) : false;
         mapper.Fill(InputState.current, mouse, input.keyboard, overUi);
         InputState.current.textInputFocused = UIUtils.AnyInputActive(context.desktop);
         if (session.localPlayer is { } player) player.cam = context.camera;
+        timings.Lap(out timings.inputMs, out timings.inputBytes);
 
-        session.Step(dt);
+        session.StepServer(dt);
+        timings.Lap(out timings.serverMs, out timings.serverBytes);
+        session.StepClient(dt);
+        timings.Lap(out timings.clientWorldMs, out timings.clientWorldBytes);
         renderer!.Update(context);
         worldSounds!.Update(session.world, session.localPlayer, context.camera.center);
+        timings.Lap(out timings.rendererUpdateMs, out timings.rendererUpdateBytes);
         foreach (IClientPanel panel in panels) panel.Update(context);
         ApplySettings();
+        timings.Lap(out timings.panelsMs, out timings.panelsBytes);
         frames++;
         base.Update(gameTime);
     }
@@ -182,8 +192,11 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.ScissorRectangle = new Rectangle(0, 0, presentation.BackBufferWidth, presentation.BackBufferHeight);
         GraphicsDevice.Clear(new Color(24, 26, 30));
         if (context == null || renderer == null || batch == null) return;
+        timings.Start();
         renderer.Draw(batch, context);
+        timings.Lap(out timings.worldDrawMs, out timings.worldDrawBytes);
         context.desktop.Render();
+        timings.Lap(out timings.widgetsDrawMs, out timings.widgetsDrawBytes);
         if (captureRequested)
         {
             captureRequested = false;
