@@ -29,7 +29,7 @@ public sealed class FightTests
     }
 
     [WindowFact]
-    public void Clicks_and_keys_target_a_zombie_a_second_click_attacks_it_and_its_corpse_opens_the_loot_window()
+    public void Clicks_and_keys_target_a_zombie_a_second_click_attacks_it_and_its_gold_is_looted_through_the_loot_window()
     {
         using GameWindow window = GameWindow.Open();
         Player annie = Hosted.EnterWorld(window, "Annie");
@@ -62,6 +62,10 @@ public sealed class FightTests
         World.ClickOn(window, zombie);
         Assert.True(window.RunUntil(() => Widgets.Shows(window.context.desktop, "Loot"), 60), "a click on the corpse did not open the loot window");
         Assert.True(Widgets.Shows(window.context.desktop, "77"), "the loot window does not show the corpse's gold");
+        long goldBefore = annie.gold;
+        window.ClickButton("Gold:");
+        Assert.True(window.RunUntil(() => annie.gold == goldBefore + 77, 60), "a click on the loot's gold did not take it on the server");
+        Assert.Equal(0, zombie.gold);
     }
 
     static Vector2 Walk(GameWindow window, Player onServer, params Keys[] keys)
