@@ -68,6 +68,33 @@ public sealed class FightTests
         Assert.Equal(0, zombie.gold);
     }
 
+    [WindowFact]
+    public void A_skill_dragged_onto_the_skill_bar_is_cast_with_its_hot_key()
+    {
+        using GameWindow window = GameWindow.Open();
+        var desktop = window.context.desktop;
+        Player annie = Hosted.EnterWorld(window, "Annie");
+        Vector2 field = World.LeaveSafeZone(window, annie);
+        Monster zombie = World.SpawnZombie(window, field + new Vector2(1.2f, 0));
+        World.ClickOn(window, zombie);
+        Assert.True(window.RunUntil(() => annie.target == zombie, 60), "the zombie did not become the target");
+
+        window.Press(Keys.R);
+        Assert.True(window.RunUntil(() => Slot(desktop, Outbreak.Client.UI.Framework.SlotKinds.Skills, 0) != null, 30), "R did not open the skills");
+        window.Drag(Widgets.Centre(Slot(desktop, Outbreak.Client.UI.Framework.SlotKinds.Skills, 0)!), Widgets.Centre(Slot(desktop, Outbreak.Client.UI.Framework.SlotKinds.Skillbar, 5)!));
+        // The skill bar is the client's own (kept in the user's settings).
+        Player mine = window.session.localPlayer!;
+        Assert.True(window.RunUntil(() => mine.skillbar[5].reference == mine.skills[0].name, 60), "the drop did not put the skill on the bar");
+        window.Press(Keys.R);
+
+        int fullHealth = zombie.health;
+        window.Press(Keys.D6);
+        Assert.True(window.RunUntil(() => zombie.health < fullHealth, 300), "the hot key did not cast the skill on the server");
+    }
+
+    static Myra.Graphics2D.UI.Button? Slot(Myra.Graphics2D.UI.Desktop desktop, string kind, int index) =>
+        Widgets.Find<Myra.Graphics2D.UI.Button>(desktop, b => b.Tag is Outbreak.Client.UI.Framework.UISlot slot && slot.kind == kind && slot.index == index);
+
     static Vector2 Walk(GameWindow window, Player onServer, params Keys[] keys)
     {
         window.RunUntil(() => !onServer.IsMoving(), 60);
