@@ -162,6 +162,7 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         Microsoft.Xna.Framework.Input.MouseState mouse = input.mouse;
         bool overUi = IsActive || options.input != null ? context.desktop.IsPointOverGUI(new Point(mouse.X, mouse.Y)) : false;
         mapper.Fill(InputState.current, mouse, input.keyboard, overUi);
+        UIUtils.ReleaseHiddenFocus(context.desktop);
         InputState.current.textInputFocused = UIUtils.AnyInputActive(context.desktop);
         if (session.localPlayer is { } player) player.cam = context.camera;
         timings.Lap(out timings.inputMs, out timings.inputBytes);

@@ -14,7 +14,7 @@ namespace Outbreak.Window.Tests;
 /// same way. Frames run when the test asks; waits are bounded in frames. Screenshots go to
 /// artefacts/window/ under the repository.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     public const float FrameTime = 1f / 30;
     public const int Width = 1280;
@@ -84,7 +84,8 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>A left click at a screen pixel: the pointer moves there, the button goes down for a
-    /// frame and comes up the next.</summary>
+    /// frame and comes up the next; one more frame lets the panels show what the click did (the
+    /// widgets take their input while they draw, after the panels updated).</summary>
     public void Click(int x, int y)
     {
         input.MoveTo(x, y);
@@ -92,10 +93,40 @@ public sealed class GameWindow : IDisposable
         input.SetLeftButton(true);
         Frames(1);
         input.SetLeftButton(false);
-        Frames(1);
+        Frames(2);
     }
 
     public void Click(Point p) => Click(p.X, p.Y);
+
+    /// <summary>Clicks the centre of a widget as it stands on screen.</summary>
+    public void Click(Myra.Graphics2D.UI.Widget widget) => Click(Widgets.Centre(widget));
+
+    /// <summary>Clicks the shown button with that caption (the topmost of several).</summary>
+    public void ClickButton(string caption) => Click(Widgets.Button(context.desktop, caption));
+
+    /// <summary>Clicks a text box, so that it has the keyboard focus, and types into it.</summary>
+    public void TypeInto(Myra.Graphics2D.UI.TextBox box, string text)
+    {
+        Click(box);
+        if (!ReferenceEquals(context.desktop.FocusedKeyboardWidget, box)) throw new InvalidOperationException("the click did not focus the text box");
+        Type(text);
+    }
+
+    /// <summary>Presses the left button at one pixel, moves to another with it held, and lets go there.</summary>
+    public void Drag(Point from, Point to)
+    {
+        input.MoveTo(from.X, from.Y);
+        Frames(1);
+        input.SetLeftButton(true);
+        Frames(1);
+        for (int step = 1; step <= 4; step++)
+        {
+            input.MoveTo(from.X + (to.X - from.X) * step / 4, from.Y + (to.Y - from.Y) * step / 4);
+            Frames(1);
+        }
+        input.SetLeftButton(false);
+        Frames(2);
+    }
 
     /// <summary>A key held for <paramref name="frames"/> frames, then released.</summary>
     public void Press(Keys key, int frames = 1)
@@ -131,6 +162,7 @@ public sealed class GameWindow : IDisposable
         game.Exit();
         game.RunOneFrame();
         game.Dispose();
+        ForgetDeviceBoundState();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
@@ -138,6 +170,20 @@ public sealed class GameWindow : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+public sealed partial class GameWindow
+{
+    /// <summary>The widget library and its font renderer keep a render state and a white texture in
+    /// static fields, made on first use and bound to the graphics device of the first window; the
+    /// next window of the process would fail to draw with them. Cleared here, they are made anew
+    /// for the next window's device.</summary>
+    static void ForgetDeviceBoundState()
+    {
+        const System.Reflection.BindingFlags StaticField = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic;
+        typeof(Myra.MyraEnvironment).Assembly.GetType("Myra.Graphics2D.RenderContext")?.GetField("_uiRasterizerState", StaticField)?.SetValue(null, null);
+        typeof(FontStashSharp.SpriteFontBase).GetField("_white", StaticField)?.SetValue(null, null);
     }
 }
 

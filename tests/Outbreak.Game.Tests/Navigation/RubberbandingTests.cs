@@ -135,6 +135,20 @@ public class RubberbandingTests
     }
 
     [Fact]
+    public void A_report_of_the_place_the_player_rests_at_asks_for_no_path()
+    {
+        using Setup s = new();
+        s.h.Step(30);
+        Assert.False(s.serverAgent.hasPath || s.serverAgent.pathPending);
+
+        s.sync.CmdMoved(s.player.position);
+
+        // A pending path would count as a move start and cancel a skill requested in the same tick.
+        Assert.False(s.serverAgent.hasPath || s.serverAgent.pathPending);
+        Assert.False(s.player.GetComponent<Outbreak.Game.Entities.Entity>()!.IsMoving());
+    }
+
+    [Fact]
     public void ResetMovement_stops_the_owner_and_snaps_it_to_the_server_position()
     {
         using Setup s = new();

@@ -15,8 +15,23 @@ public static class UIUtils
         for (int i = children.Count - 1; i >= wanted; i--) children.RemoveAt(i);
     }
 
-    /// <summary>True while a text box of the desktop has the keyboard focus: hot keys and movement
-    /// keys then belong to the text.</summary>
+    /// <summary>True while a shown, enabled text box of the desktop has the keyboard focus: hot keys
+    /// and movement keys then belong to the text.</summary>
     public static bool AnyInputActive(Desktop? desktop) =>
-        desktop?.FocusedKeyboardWidget is TextBox { Visible: true, Enabled: true };
+        desktop?.FocusedKeyboardWidget is TextBox { Enabled: true } box && IsShown(box);
+
+    /// <summary>A focused widget whose panel was hidden gives the keyboard back; the widgets would
+    /// otherwise go on sending the keys into the hidden field.</summary>
+    public static void ReleaseHiddenFocus(Desktop desktop)
+    {
+        if (desktop.FocusedKeyboardWidget is { } focused && !IsShown(focused)) desktop.FocusedKeyboardWidget = null;
+    }
+
+    /// <summary>The widget and every container round it are visible, on a desktop.</summary>
+    public static bool IsShown(Widget widget)
+    {
+        for (Widget? w = widget; w != null; w = w.Parent)
+            if (!w.Visible) return false;
+        return widget.Desktop != null;
+    }
 }

@@ -49,8 +49,22 @@ public sealed class UIWindow
         get => window.Visible;
         set
         {
-            if (window.Visible != value) window.Visible = value;
+            if (window.Visible == value) return;
+            window.Visible = value;
+            if (value) BringToFront();
         }
+    }
+
+    /// <summary>A window the pointer presses moves itself to the top of the desktop first, and that
+    /// move loses the press: the first click on a button of a window under another would do nothing.
+    /// A window that opens goes to the top at once instead.</summary>
+    void BringToFront()
+    {
+        if (window.Desktop is not { } desktop) return;
+        int at = desktop.Widgets.IndexOf(window);
+        if (at < 0 || at == desktop.Widgets.Count - 1) return;
+        desktop.Widgets.RemoveAt(at);
+        desktop.Widgets.Add(window);
     }
 
     /// <summary>Moves the window fully onto the desktop.</summary>
