@@ -14,6 +14,7 @@ public sealed class GameAssets : IDisposable
     readonly GraphicsDevice device;
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, SpriteSheet> sheets = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> existing = new(StringComparer.Ordinal);
 
     public GameAssets(GraphicsDevice device, string artFolder)
     {
@@ -42,7 +43,14 @@ public sealed class GameAssets : IDisposable
         return sheet;
     }
 
-    public bool Exists(string name) => File.Exists(Path.Combine(artFolder, name + ".png"));
+    /// <summary>Whether "name.png" is there; asked of the disk once per name (drawing asks every frame).</summary>
+    public bool Exists(string name)
+    {
+        if (existing.TryGetValue(name, out bool found)) return found;
+        found = File.Exists(Path.Combine(artFolder, name + ".png"));
+        existing[name] = found;
+        return found;
+    }
 
     public void Dispose()
     {

@@ -145,6 +145,9 @@ public sealed class WorldRenderer : IDisposable
             if (ShowsGuildLabel(view)) labels.Request(view.guildLabel, Color.White, frame);
             if (view.measuredName.Length > 0) labels.Request(view.measuredName, view.nameColor, frame);
         }
+        // Damage popups too: their few distinct texts are then sprites like the names.
+        IReadOnlyList<DamagePopup> active = popups.active;
+        for (int i = 0; i < active.Count; i++) labels.Request(active[i].text.text, PopupColor(active[i].damageType), frame);
         labels.DrawPending();
     }
 
@@ -476,8 +479,23 @@ public sealed class WorldRenderer : IDisposable
             DamagePopup popup = active[i];
             if (popup.text.italic != italic) continue;
             Vector2 at = camera.WorldToScreen(popup.position);
-            DrawCentred(batch, popup.text.text, at.X, at.Y, PopupColor(popup.damageType) * Math.Clamp(popup.alpha, 0, 1));
+            DrawPopup(batch, popup, at);
         }
+    }
+
+    /// <summary>A popup centred on its point, faded by its alpha: from the label sheet, or as text when
+    /// the sheet has no room.</summary>
+    void DrawPopup(SpriteBatch batch, DamagePopup popup, Vector2 at)
+    {
+        Color color = PopupColor(popup.damageType);
+        float alpha = Math.Clamp(popup.alpha, 0, 1);
+        if (labels != null && labels.TryGet(popup.text.text, color, frame, out LabelImage image))
+        {
+            XnaVector2 corner = new(MathF.Round(at.X - image.size.X / 2) - image.origin.X, MathF.Round(at.Y - image.size.Y) - image.origin.Y);
+            batch.Draw(labels.texture, corner, image.source, Color.White * alpha);
+            return;
+        }
+        DrawCentred(batch, popup.text.text, at.X, at.Y, color * alpha);
     }
 
     /// <summary>Italic popups (a block) are drawn slanted: one batch per popup, sheared round its point.</summary>
@@ -494,7 +512,7 @@ public sealed class WorldRenderer : IDisposable
             shear.M21 = -0.25f;
             Matrix transform = Matrix.CreateTranslation(-at.X, -at.Y, 0) * shear * Matrix.CreateTranslation(at.X, at.Y, 0);
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, transformMatrix: transform);
-            DrawCentred(batch, popup.text.text, at.X, at.Y, PopupColor(popup.damageType) * Math.Clamp(popup.alpha, 0, 1));
+            DrawPopup(batch, popup, at);
             batch.End();
         }
     }

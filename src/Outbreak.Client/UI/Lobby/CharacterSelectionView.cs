@@ -30,26 +30,30 @@ public sealed class CharacterSelectionView(UICharacterSelection selection) : ICl
         context.desktop.Widgets.Add(panel);
     }
 
+    /// <summary>A button per character of a new list. Apart from Update, so that the closures its
+    /// buttons capture are made only here and not on every frame.</summary>
+    void ListCharacters(ClientSession session)
+    {
+        listedLabels = selection.characterLabels;
+        characters!.Widgets.Clear();
+        for (int i = 0; i < listedLabels.Count; i++)
+        {
+            int index = i;
+            characters.Widgets.Add(LobbyStyle.Button(listedLabels[i], () => selection.Select(session, index)));
+        }
+        highlighted = -2;
+    }
+
     public void Update(ClientContext context)
     {
         if (panel == null) return;
         ClientSession session = context.session;
         selection.Update(session);
-        panel.Visible = selection.visible;
+        if (panel.Visible != selection.visible) panel.Visible = selection.visible;
         if (!selection.visible) return;
         SelectableCharacter.Update(session, selection, context.camera, context.input);
 
-        if (!ReferenceEquals(listedLabels, selection.characterLabels))
-        {
-            listedLabels = selection.characterLabels;
-            characters!.Widgets.Clear();
-            for (int i = 0; i < listedLabels.Count; i++)
-            {
-                int index = i;
-                characters.Widgets.Add(LobbyStyle.Button(listedLabels[i], () => selection.Select(session, index)));
-            }
-            highlighted = -2;
-        }
+        if (!ReferenceEquals(listedLabels, selection.characterLabels)) ListCharacters(session);
         if (highlighted != selection.selection)
         {
             highlighted = selection.selection;
