@@ -72,7 +72,7 @@ public sealed class UIKit : IClientPanel
             if (toolTipPanel.Desktop != null) context.desktop.Widgets.Remove(toolTipPanel);
             return;
         }
-        if (!ReferenceEquals(toolTipLabel.Text, text)) toolTipLabel.Text = text;
+        UIText.Set(toolTipLabel, text);
         if (toolTipPanel.Desktop == null) context.desktop.Widgets.Add(toolTipPanel);
         else if (context.desktop.Widgets[^1] != toolTipPanel) toolTipPanel.BringToFront();
         Place(toolTipPanel, PointerPosition(context.desktop), 16, 16);

@@ -6,10 +6,13 @@ namespace Outbreak.Client.UI.Framework;
 /// <summary>Small helpers for the texts of labels and buttons that panels refresh every frame.</summary>
 public static class UIText
 {
-    /// <summary>Sets the label's text unless it already shows that very string (no relayout, no work).</summary>
+    /// <summary>Sets the label's text, without its markup, unless it already shows that very string
+    /// (no relayout, no work: the string given last is kept in the label's tag).</summary>
     public static void Set(Label label, string text)
     {
-        if (!ReferenceEquals(label.Text, text)) label.Text = text;
+        if (ReferenceEquals(label.Tag, text)) return;
+        label.Tag = text;
+        label.Text = MarkupText.Plain(text);
     }
 
     /// <summary>A button showing a text, drawn with the skin's button pieces.</summary>

@@ -36,9 +36,17 @@ public sealed class UIWindow
     /// <summary>Told first when the close button is used (the owner hides its panel).</summary>
     public event Action? closed;
 
+    /// <summary>Where the window shows the next time it opens: where it was placed, then where the
+    /// user left it. (The widgets library centres a window that becomes visible; the first frame it
+    /// is shown puts it back.)</summary>
+    int placeLeft, placeTop;
+    bool placePending;
+
     /// <summary>Adds the window to the desktop at the position, hidden.</summary>
     public void Place(Desktop desktop, int left, int top)
     {
+        placeLeft = left;
+        placeTop = top;
         window.Left = left;
         window.Top = top;
         desktop.Widgets.Add(window);
@@ -50,7 +58,13 @@ public sealed class UIWindow
         set
         {
             if (window.Visible == value) return;
+            if (!value)
+            {
+                placeLeft = window.Left;
+                placeTop = window.Top;
+            }
             window.Visible = value;
+            placePending = value;
             if (value) BringToFront();
         }
     }
@@ -73,6 +87,12 @@ public sealed class UIWindow
         if (!window.Visible || window.Desktop == null) return;
         Rectangle screen = desktop.BoundsFetcher();
         Rectangle bounds = window.Bounds;
+        if (placePending && bounds.Width > 0)
+        {
+            placePending = false;
+            window.Left = placeLeft;
+            window.Top = placeTop;
+        }
         (int x, int y) = UIKeepInScreen.Clamp(window.Left, window.Top, bounds.Width, bounds.Height, screen.Width, screen.Height);
         if (window.Left != x) window.Left = x;
         if (window.Top != y) window.Top = y;

@@ -82,6 +82,6 @@ public sealed class HudArt(GameAssets assets)
     /// <summary>Sets the text only when it is a different string, so an unchanged one costs nothing.</summary>
     public static void SetText(Label label, string text)
     {
-        if (!ReferenceEquals(label.Text, text)) label.Text = text;
+        Framework.UIText.Set(label, text);
     }
 }

@@ -43,7 +43,7 @@ public sealed class UICharacterInfo(UIKit kit) : IClientPanel
         }
         window = new UIWindow(kit, "Character", grid);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 380, 120);
+        window.Place(context.desktop, 385, 60);
     }
 
     static PlayerAttribute? Attribute(CharacterStat stat) => stat switch

@@ -29,7 +29,7 @@ public sealed class UIEquipment(UIKit kit) : IClientPanel
         }, s => s.root);
         window = new UIWindow(kit, "Equipment", grid);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 700, 120);
+        window.Place(context.desktop, 866, 250);
     }
 
     public void Update(ClientContext context)

@@ -44,7 +44,7 @@ public sealed class UIInventory(UIKit kit) : IClientPanel
         content.Widgets.Add(footer);
         window = new UIWindow(kit, "Inventory", content);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 860, 120);
+        window.Place(context.desktop, 1018, 250);
     }
 
     public void Update(ClientContext context)

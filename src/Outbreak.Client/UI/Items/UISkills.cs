@@ -37,7 +37,7 @@ public sealed class UISkills(UIKit kit) : IClientPanel
         content.Widgets.Add(footer);
         window = new UIWindow(kit, "Skills", content);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 40, 120);
+        window.Place(context.desktop, 16, 100);
     }
 
     Row MakeRow(int i)
