@@ -52,6 +52,37 @@ public sealed class CharacterTests
         Assert.Equal(before, Widgets.Captions(desktop).Count());
     }
 
+    [WindowFact]
+    public void The_sword_is_dragged_from_its_equipment_slot_into_the_inventory_and_back_and_the_server_follows()
+    {
+        using GameWindow window = GameWindow.Open();
+        Desktop desktop = window.context.desktop;
+        Player annie = Hosted.EnterWorld(window, "Annie");
+        Assert.Equal("Wooden Sword", annie.equipment[0].item.name);
+        Assert.Equal(0, annie.inventory[2].amount);
+
+        window.Press(Keys.E);
+        window.Press(Keys.I);
+        Assert.True(window.RunUntil(() => SlotButton(desktop, SlotKinds.Equipment, 0) != null && SlotButton(desktop, SlotKinds.Inventory, 2) != null, 30),
+            "E and I did not open the equipment and the inventory");
+        window.Frames(3);
+        Rectangle equipment = Widgets.ScreenBounds(WindowTitled(desktop, "Equipment"));
+        Rectangle inventory = Widgets.ScreenBounds(WindowTitled(desktop, "Inventory"));
+        Assert.False(equipment.Intersects(inventory), $"the equipment window {equipment} covers the inventory {inventory}");
+
+        window.Drag(Widgets.Centre(SlotButton(desktop, SlotKinds.Equipment, 0)!), Widgets.Centre(SlotButton(desktop, SlotKinds.Inventory, 2)!));
+        Assert.True(window.RunUntil(() => annie.equipment[0].amount == 0 && Holds(annie.inventory[2], "Wooden Sword"), 90),
+            "the sword did not move from the weapon slot into the inventory on the server");
+        window.Frames(3);
+        window.Capture("equipment");
+
+        window.Drag(Widgets.Centre(SlotButton(desktop, SlotKinds.Inventory, 2)!), Widgets.Centre(SlotButton(desktop, SlotKinds.Equipment, 0)!));
+        Assert.True(window.RunUntil(() => Holds(annie.equipment[0], "Wooden Sword") && annie.inventory[2].amount == 0, 90),
+            "the sword did not go back into the weapon slot on the server");
+    }
+
+    static bool Holds(Outbreak.Game.Entities.ItemSlot slot, string item) => slot.amount > 0 && slot.item.name == item;
+
     static int Differing(Screenshot a, Screenshot b, Rectangle area)
     {
         int count = 0;
