@@ -96,13 +96,13 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         SetDirty();
     }
 
-    /// <summary>Whether the player may move: alive and <see cref="EntityState.Idle"/> or
-    /// <see cref="EntityState.Moving"/>. The position itself is not examined.</summary>
     /// <summary>The agent rests at the reported place: asking for a path there would make the player
     /// count as moving for a tick, and a move start cancels the skill the player just asked for.</summary>
     static bool StandsAt(NavMeshAgent2D a, Vector2 reported) =>
         !a.pathPending && !a.hasPath && a.velocity == Vector2.Zero && Vector2.DistanceSquared(a.destination, reported) < 1e-6f;
 
+    /// <summary>Whether the player may move: alive and <see cref="EntityState.Idle"/> or
+    /// <see cref="EntityState.Moving"/>. The position itself is not examined.</summary>
     public bool IsValidDestination(Vector2 position) =>
         entity != null && entity.health > 0 && (entity.state == EntityState.Idle || entity.state == EntityState.Moving);
 
