@@ -83,7 +83,11 @@ public sealed partial class NetworkManagerMMO
         go.name = character.name ?? "";
         Player? player = go.GetComponent<Player>();
         if (player != null)
+        {
             foreach (ItemSlot slot in character.equipment ?? []) player.equipment.Add(slot);
+            // A preview is no networked object, so nothing else tells it what its slots show.
+            for (int i = 0; i < player.equipment.Count; i++) player.RefreshLocation(i);
+        }
         previews.Add(go);
     }
 

@@ -64,6 +64,9 @@ public class GameClientTests
         Assert.Equal([("Annie", new Vector2(-3, 0)), ("Bo", new Vector2(3, 0))], ann.manager.characterPreviews.Select(p => (p.name, p.position)));
         Player annie = ann.manager.characterPreviews[0].GetComponent<Player>()!;
         Assert.Equal(ann.characters!.characters![0].equipment, annie.equipment);
+        // Dressed on screen too: each worn item's sprites are what its slot's location shows.
+        Assert.Equal(["equipment/wooden_sword"], annie.locationSprites["Weapon"]);
+        Assert.Equal(["equipment/leather_jacket"], annie.locationSprites["Chest"]);
         Assert.Contains("Character Selection: no prefab found for class Marksman", log.messages);
 
         w.server.Select(ann, "Bo");
