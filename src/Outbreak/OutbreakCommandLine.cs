@@ -10,7 +10,7 @@ public static class OutbreakCommandLine
     public static RootCommand Build(TextWriter output, TextWriter error, Func<ServerSettings, IReadOnlyList<string>, int>? runServer = null,
                                     Func<Client.OutbreakGameOptions, int>? runWindow = null)
     {
-        RootCommand root = new("Outbreak: a top-down 2D online role-playing game.");
+        RootCommand root = new("Outbreak: a top-down 2D online role-playing game. Without a command it opens the game window at the login screen.");
         root.Subcommands.Add(ServerCommand.Create(error, runServer));
         root.Subcommands.Add(ContentCommand.Create(output, error));
         root.Subcommands.Add(BotsCommand.Create(output, error));
