@@ -160,7 +160,7 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
         timings.Start();
         input.Poll();
         Microsoft.Xna.Framework.Input.MouseState mouse = input.mouse;
-        bool overUi = IsActive || options.input != null ? context.desktop.IsPointOverGUI(new Point(mouse.X, mouse.Y)) : false;
+        bool overUi = context.desktop.IsPointOverGUI(new Point(mouse.X, mouse.Y));
         mapper.Fill(InputState.current, mouse, input.keyboard, overUi);
         UIUtils.ReleaseHiddenFocus(context.desktop);
         InputState.current.textInputFocused = UIUtils.AnyInputActive(context.desktop);
@@ -183,8 +183,7 @@ public sealed class OutbreakGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        // Some window systems hand over the first drawable at a default size; the viewport then
-        // still has that size after the back buffer took the window's.
+        // The viewport follows the back buffer (a resize or a full-screen switch can leave it behind).
         PresentationParameters presentation = GraphicsDevice.PresentationParameters;
         if (GraphicsDevice.Viewport.Width != presentation.BackBufferWidth || GraphicsDevice.Viewport.Height != presentation.BackBufferHeight)
             GraphicsDevice.Viewport = new Viewport(0, 0, presentation.BackBufferWidth, presentation.BackBufferHeight);
