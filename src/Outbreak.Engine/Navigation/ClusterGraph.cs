@@ -12,10 +12,10 @@ namespace Outbreak.Engine.Navigation;
 /// </summary>
 public sealed class ClusterGraph : IDisposable
 {
-    public const int ClusterSize = 16;
+    public const int ClusterSize = 32;
 
     /// <summary>At most eight entrance cells per edge of a cluster (runs need a gap between them).</summary>
-    internal const int MaxNodesPerCluster = 32;
+    internal const int MaxNodesPerCluster = 64;
 
     internal const int CellsPerCluster = ClusterSize * ClusterSize;
 
@@ -43,6 +43,8 @@ public sealed class ClusterGraph : IDisposable
     internal readonly int[] nodeCount;
     /// <summary>Grid cell of node k of cluster c, at index c * MaxNodesPerCluster + k.</summary>
     internal readonly int[] nodeCell;
+    /// <summary>Column and row of the node's cell.</summary>
+    internal readonly int[] nodeX, nodeY;
     /// <summary>Grid cell across the edge from the node (in the neighbouring cluster).</summary>
     internal readonly int[] nodeOutside;
     /// <summary>The node on that cell, one straight step away.</summary>
@@ -64,6 +66,8 @@ public sealed class ClusterGraph : IDisposable
         nodeCount = new int[clusters];
         nodeCell = new int[clusters * MaxNodesPerCluster];
         nodeOutside = new int[clusters * MaxNodesPerCluster];
+        nodeX = new int[clusters * MaxNodesPerCluster];
+        nodeY = new int[clusters * MaxNodesPerCluster];
         nodePartner = new int[clusters * MaxNodesPerCluster];
         nodeDistance = new float[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
         trees = new byte[clusters][];
@@ -236,6 +240,8 @@ public sealed class ClusterGraph : IDisposable
     {
         int id = c * MaxNodesPerCluster + nodeCount[c]++;
         nodeCell[id] = cell;
+        nodeX[id] = cell % grid.width;
+        nodeY[id] = cell / grid.width;
         nodeOutside[id] = cell + across;
         nodePartner[id] = -1;
     }

@@ -77,7 +77,7 @@ public sealed class HierarchicalPathfinder
         Touch(startNode);
         g[startNode] = 0;
         parent[startNode] = -1;
-        float h0 = Heuristic(start);
+        float h0 = Heuristic(start % grid.width, start / grid.width);
         heap.Push(startNode, h0, h0);
         while (true)
         {
@@ -97,9 +97,16 @@ public sealed class HierarchicalPathfinder
                 continue;
             }
             int cluster = node / Max, a = node % Max;
-            int table = cluster * Max * Max + a * Max;
-            for (int b = 0; b < graph.nodeCount[cluster]; b++)
-                if (b != a) Relax(cluster * Max + b, node, here + graph.nodeDistance[table + b]);
+            // The tables hold the shortest paths inside a cluster, so a node reached from another node
+            // of its cluster (or from the start) need not go on to a third: the first one did that
+            // more cheaply. Such a node only steps across its edge.
+            int from = parent[node];
+            if (from != startNode && from / Max != cluster)
+            {
+                int table = cluster * Max * Max + a * Max;
+                for (int b = 0; b < graph.nodeCount[cluster]; b++)
+                    if (b != a) Relax(cluster * Max + b, node, here + graph.nodeDistance[table + b]);
+            }
             if (graph.nodePartner[node] >= 0) Relax(graph.nodePartner[node], node, here + 1);
             if (cluster == goalCluster) Relax(goalNode, node, here + goalCost[graph.LocalIndex(graph.nodeCell[node])]);
         }
@@ -152,7 +159,7 @@ public sealed class HierarchicalPathfinder
         else if (closed[next] || cost >= g[next]) return;
         g[next] = cost;
         parent[next] = from;
-        float h = Heuristic(next == goalNode ? goalY * grid.width + goalX : next == startNode ? 0 : graph.nodeCell[next]);
+        float h = next == goalNode ? 0 : Heuristic(graph.nodeX[next], graph.nodeY[next]);
         heap.Push(next, cost + h, h);
     }
 
@@ -163,9 +170,9 @@ public sealed class HierarchicalPathfinder
         g[node] = float.PositiveInfinity;
     }
 
-    float Heuristic(int cell)
+    float Heuristic(int x, int y)
     {
-        int dx = Math.Abs(cell % grid.width - goalX), dy = Math.Abs(cell / grid.width - goalY);
+        int dx = Math.Abs(x - goalX), dy = Math.Abs(y - goalY);
         return dx > dy ? dx - dy + dy * Diagonal : dy - dx + dx * Diagonal;
     }
 }

@@ -15,6 +15,7 @@ public class HierarchicalPathfinderTests
         { 100, 100, 0.1, 40 },
         { 33, 90, 0.3, 10 },
         { 17, 17, 0.25, 4 },
+        { 200, 150, 0.15, 80 },
     };
 
     [Theory]
@@ -142,13 +143,16 @@ public class HierarchicalPathfinderTests
         int kept = 0, compared = 0;
         for (int map = 0; map < 4; map++)
         {
-            NavGrid grid = RandomMap(120, 120, blocked, walls, random);
+            NavGrid grid = RandomMap(160, 120, blocked, walls, random);
             NavigationService exact = new(grid);
             NavigationService hierarchical = new(grid) { hierarchicalLongPaths = true };
             GridPathfinder search = new(grid);
-            for (int q = 0; q < 20; q++)
+            for (int q = 0; q < 60; q++)
             {
+                // Far apart (from the left quarter to the right one), so most queries are long ones.
                 int start = RandomOpenCell(grid, random), goal = RandomOpenCell(grid, random);
+                if (start % grid.width > goal % grid.width) (start, goal) = (goal, start);
+                if (goal % grid.width - start % grid.width < NavigationService.LongPathDistance + 10) continue;
                 Vector2 from = grid.CellCenter(start % grid.width, start / grid.width);
                 Vector2 to = grid.CellCenter(goal % grid.width, goal / grid.width);
                 NavMeshPath2D exactPath = new(), path = new();
