@@ -98,6 +98,20 @@ public class LongPathBenchmarks
         return hierarchy.FindPath(startCell, goalCell, cells);
     }
 
+    /// <summary>An obstacle appears inside one cluster and leaves again: two rebuilds of that cluster.</summary>
+    [Benchmark(Description = "Hierarchy: a cell blocked and freed again, its cluster rebuilt twice")]
+    public int RebuildCluster()
+    {
+        NavGrid grid = nav.grid;
+        (int x, int y) = (ClusterGraph.ClusterSize * 7 + 5, ClusterGraph.ClusterSize * 7 + 5);
+        bool was = grid.IsMapWalkable(x, y);
+        grid.SetWalkable(x, y, !was);
+        hierarchy.graph.Refresh();
+        grid.SetWalkable(x, y, was);
+        hierarchy.graph.Refresh();
+        return hierarchy.graph.clustersRebuilt;
+    }
+
     [Benchmark(Description = "CalculatePath with the hierarchy and smoothing, 512 x 512, corner to corner")]
     public bool HierarchicalCalculatePath() => hierarchicalNav.CalculatePath(start, goal, path);
 }
