@@ -11,7 +11,10 @@ namespace Outbreak.Bench.Navigation;
 public class LongPathBenchmarks
 {
     NavigationService nav = null!;
+    NavigationService hierarchicalNav = null!;
     GridPathfinder finder = null!;
+    HierarchicalPathfinder hierarchy = null!;
+    readonly List<int> cells = new();
     readonly NavMeshPath2D path = new();
     Vector2 start, goal;
     int startCell, goalCell;
@@ -32,7 +35,24 @@ public class LongPathBenchmarks
         goalCell = nav.grid.Index(510, 510);
         finder.Begin(startCell, goalCell);
         finder.Run();
-        Console.WriteLine($"// long path: {path.corners.Length} corners, length {path.Length():0.0}, {finder.expanded} cells expanded");
+        Console.WriteLine($"// long path: {path.corners.Length} corners, length {path.Length():0.0}, {finder.expanded} cells expanded, cost {finder.CostTo(goalCell):0.0}");
+
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
+        hierarchy = new HierarchicalPathfinder(nav.grid);
+        hierarchy.graph.Refresh();
+        double buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
+        cells.Clear();
+        hierarchy.FindPath(startCell, goalCell, cells);
+        List<Vector2> corners = new();
+        PathSmoother.Smooth(nav.grid, cells, start, goal, corners);
+        float smoothed = 0;
+        for (int i = 1; i < corners.Count; i++) smoothed += Vector2.Distance(corners[i - 1], corners[i]);
+        hierarchicalNav = new NavigationService(nav.grid) { hierarchicalLongPaths = true };
+        NavMeshPath2D hierarchical = new();
+        hierarchicalNav.CalculatePath(start, goal, hierarchical);
+        Console.WriteLine($"// hierarchy: {hierarchy.graph.clusterCount} clusters built in {buildMs:0} ms; path cost {hierarchy.pathCost:0.0}, "
+            + $"{hierarchy.expanded} nodes expanded, "
+            + $"smoothed {corners.Count} corners, length {smoothed:0.0}; CalculatePath kept it: {hierarchicalNav.lastPathHierarchical}");
     }
 
     internal static NavGrid BuildGrid(int size, int seed)
@@ -70,4 +90,28 @@ public class LongPathBenchmarks
 
     [Benchmark(Description = "CalculatePath with smoothing, 512 x 512, corner to corner")]
     public bool CalculatePath() => nav.CalculatePath(start, goal, path);
+
+    [Benchmark(Description = "Hierarchical search, 512 x 512, corner to corner")]
+    public bool HierarchicalSearch()
+    {
+        cells.Clear();
+        return hierarchy.FindPath(startCell, goalCell, cells);
+    }
+
+    /// <summary>An obstacle appears inside one cluster and leaves again: two rebuilds of that cluster.</summary>
+    [Benchmark(Description = "Hierarchy: a cell blocked and freed again, its cluster rebuilt twice")]
+    public int RebuildCluster()
+    {
+        NavGrid grid = nav.grid;
+        (int x, int y) = (ClusterGraph.ClusterSize * 7 + 5, ClusterGraph.ClusterSize * 7 + 5);
+        bool was = grid.IsMapWalkable(x, y);
+        grid.SetWalkable(x, y, !was);
+        hierarchy.graph.Refresh();
+        grid.SetWalkable(x, y, was);
+        hierarchy.graph.Refresh();
+        return hierarchy.graph.clustersRebuilt;
+    }
+
+    [Benchmark(Description = "CalculatePath with the hierarchy and smoothing, 512 x 512, corner to corner")]
+    public bool HierarchicalCalculatePath() => hierarchicalNav.CalculatePath(start, goal, path);
 }

@@ -17,6 +17,9 @@ public sealed partial class NavGrid
     readonly int[] blockerCount;
     internal readonly bool[] open;
 
+    /// <summary>Told the index of every cell whose walkability changes.</summary>
+    internal event Action<int>? walkabilityChanged;
+
     public NavGrid(int width, int height, Vector2 origin = default, bool walkable = true)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"grid size {width} x {height} must be positive");
@@ -95,6 +98,7 @@ public sealed partial class NavGrid
         if (now == open[i]) return;
         open[i] = now;
         version++;
+        walkabilityChanged?.Invoke(i);
     }
 
     public int CountWalkable()

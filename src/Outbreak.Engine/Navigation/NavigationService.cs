@@ -25,6 +25,7 @@ public sealed class NavigationService : IWorldService
 
     readonly GridPathfinder budgetedSearch;
     readonly GridPathfinder querySearch;
+    HierarchicalPathfinder? longPathSearch;
     readonly Queue<(NavMeshAgent2D agent, int ticket)> queue = new();
     readonly List<int> cellBuffer = new();
     readonly List<Vector2> cornerBuffer = new();
@@ -40,6 +41,34 @@ public sealed class NavigationService : IWorldService
     }
 
     public NavGrid grid { get; }
+
+    /// <summary>
+    /// Whether <see cref="CalculatePath"/> answers long queries (<see cref="LongPathDistance"/> apart
+    /// or more) with a <see cref="HierarchicalPathfinder"/>. Its path is kept only when it costs at
+    /// most <see cref="LongPathStretch"/> times the octile distance, which no path can beat, so a kept
+    /// path is at most that much longer than the shortest; otherwise A* answers. Off by default: the
+    /// paths of the world's objects stay the ones A* finds. Switching it on builds the clusters at once.
+    /// </summary>
+    public bool hierarchicalLongPaths
+    {
+        get => longPathSearch != null;
+        set
+        {
+            if (value == hierarchicalLongPaths) return;
+            longPathSearch?.graph.Dispose();
+            longPathSearch = value ? new HierarchicalPathfinder(grid) : null;
+            longPathSearch?.graph.Refresh();
+        }
+    }
+
+    /// <summary>Octile distance in cells from which <see cref="CalculatePath"/> may use the hierarchy.</summary>
+    public const int LongPathDistance = 2 * ClusterGraph.ClusterSize;
+
+    /// <summary>Largest ratio of a hierarchical path's cost to the octile distance that is kept.</summary>
+    public const float LongPathStretch = 1.2f;
+
+    /// <summary>Whether the last <see cref="CalculatePath"/> was answered by the hierarchy.</summary>
+    public bool lastPathHierarchical { get; private set; }
 
     /// <summary>The world's path-finding budget per frame, in iterations.</summary>
     public int iterationsPerFrame { get; set; } = 100;
@@ -204,7 +233,7 @@ public sealed class NavigationService : IWorldService
             corners.Add(start);
             if (target != start) corners.Add(target);
         }
-        else
+        else if (!TryLongPath(start, target, corners))
         {
             querySearch.Begin(CellIndex(start), CellIndex(target));
             if (querySearch.Run() != GridPathfinder.State.Found) return false;
@@ -212,6 +241,23 @@ public sealed class NavigationService : IWorldService
         }
         path.corners = corners.ToArray();
         path.status = NavPathStatus.Complete;
+        return true;
+    }
+
+    bool TryLongPath(Vector2 start, Vector2 target, List<Vector2> corners)
+    {
+        lastPathHierarchical = false;
+        if (longPathSearch == null) return false;
+        (int sx, int sy) = grid.CellOf(start);
+        (int tx, int ty) = grid.CellOf(target);
+        int dx = Math.Abs(tx - sx), dy = Math.Abs(ty - sy);
+        float octile = Math.Max(dx, dy) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dy);
+        if (octile < LongPathDistance) return false;
+        cellBuffer.Clear();
+        if (!longPathSearch.FindPath(grid.Index(sx, sy), grid.Index(tx, ty), cellBuffer)) return false;
+        if (longPathSearch.pathCost > LongPathStretch * octile) return false;
+        PathSmoother.Smooth(grid, cellBuffer, start, target, corners);
+        lastPathHierarchical = true;
         return true;
     }
 
