@@ -76,6 +76,23 @@ public class TimerTests
     }
 
     [Fact]
+    public void Catching_up_is_capped_per_timer_and_frame_then_resumes_one_interval_later()
+    {
+        Owner owner = MakeOwner();
+        int fast = 0, slow = 0;
+        owner.InvokeRepeating(() => fast++, 1.0 / 64, 1.0 / 64); // 128 intervals per 2 s frame
+        owner.InvokeRepeating(() => slow++, 0.5, 0.5);
+        List<(int fast, int slow)> counts = new();
+        foreach (float frame in new[] { 2f, 2f, 1f / 64 })
+        {
+            world.Step(frame);
+            counts.Add((fast, slow));
+        }
+        // Each long frame gives the fast timer its 64 runs afresh; the slow one is not capped.
+        Assert.Equal([(64, 4), (128, 8), (129, 8)], counts);
+    }
+
+    [Fact]
     public void Timer_scheduled_in_update_with_no_delay_runs_that_frame()
     {
         GameObject go = world.Create("a");
