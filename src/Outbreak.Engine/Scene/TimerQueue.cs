@@ -13,6 +13,9 @@ public sealed class TimerQueue
 
     readonly World world;
     readonly PriorityQueue<TimerHandle, (double time, long order)> queue = new();
+    // Scratch of RunDue, kept for the next frame (the world runs its timers once per frame, never nested).
+    readonly List<TimerHandle> again = new();
+    readonly Dictionary<TimerHandle, int> runs = new();
     long created;
 
     internal TimerQueue(World world) => this.world = world;
@@ -34,8 +37,8 @@ public sealed class TimerQueue
     internal void RunDue()
     {
         double now = world.time;
-        List<TimerHandle>? again = null;
-        Dictionary<TimerHandle, int>? runs = null;
+        again.Clear();
+        runs.Clear();
         while (queue.TryPeek(out TimerHandle? handle, out (double time, long order) key) && key.time <= now)
         {
             queue.Dequeue();
@@ -43,15 +46,23 @@ public sealed class TimerQueue
             Run(handle);
             if (handle.interval <= 0 || handle.cancelled) continue;
             handle.nextTime += handle.interval;
-            runs ??= new();
+            // Only a timer that runs again in this frame needs its count of runs remembered.
             int n = runs.TryGetValue(handle, out int r) ? r + 1 : 1;
-            runs[handle] = n;
             if (n >= MaxRunsPerFrame && handle.nextTime <= now) handle.nextTime = now + handle.interval;
-            if (handle.nextTime <= now) queue.Enqueue(handle, (handle.nextTime, created++));
-            else (again ??= new()).Add(handle);
+            if (handle.nextTime <= now)
+            {
+                runs[handle] = n;
+                queue.Enqueue(handle, (handle.nextTime, created++));
+            }
+            else
+            {
+                again.Add(handle);
+            }
         }
-        if (again != null)
-            foreach (TimerHandle h in again) queue.Enqueue(h, (h.nextTime, created++));
+        foreach (TimerHandle h in again) queue.Enqueue(h, (h.nextTime, created++));
+        // Not kept alive by the scratch: a cancelled or destroyed owner's timer may be collected.
+        again.Clear();
+        runs.Clear();
     }
 
     /// <summary>Runs a timer's action; an exception is reported and a repeating timer stays scheduled.</summary>

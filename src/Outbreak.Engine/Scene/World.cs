@@ -17,6 +17,10 @@ public sealed class World
 
     readonly List<GameObject> objectList = new();
     readonly List<Component> componentList = new();
+    // The components whose type overrides each per-frame method, in the order of componentList.
+    readonly List<Component> fixedUpdateList = new();
+    readonly List<Component> updateList = new();
+    readonly List<Component> lateUpdateList = new();
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingAwake = new();
     readonly List<GameObject> pendingDestroyObjects = new();
@@ -202,14 +206,14 @@ public sealed class World
             {
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
-                ForEachRunning(static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+                ForEachRunning(fixedUpdateList, static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
                 for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.FixedStep);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
-            ForEachRunning(static c => c.Update(), nameof(Component.Update));
+            ForEachRunning(updateList, static c => c.Update(), nameof(Component.Update));
             timers.RunDue();
-            ForEachRunning(static c => c.LateUpdate(), nameof(Component.LateUpdate));
+            ForEachRunning(lateUpdateList, static c => c.LateUpdate(), nameof(Component.LateUpdate));
         }
         finally
         {
@@ -243,27 +247,29 @@ public sealed class World
         }
     }
 
-    void ForEachRunning(Action<Component> call, string method)
+    /// <summary>One pass over the components that override the pass's method (see <see cref="FrameCalls"/>);
+    /// the others would run the empty base method, so leaving them out keeps every call and its order.</summary>
+    void ForEachRunning(List<Component> components, Action<Component> call, string method)
     {
         // Components added during the pass wait for their Start and the next frame. One protected
         // region for the whole pass, entered again after the component that threw, keeps the loop
         // as cheap as a plain one.
-        int count = componentList.Count;
+        int count = components.Count;
         int i = 0;
         while (true)
         {
             try
             {
-                for (; i < count && i < componentList.Count; i++)
+                for (; i < count && i < components.Count; i++)
                 {
-                    Component c = componentList[i];
+                    Component c = components[i];
                     if (c.started && c.isActiveAndEnabled) call(c);
                 }
                 return;
             }
             catch (Exception e)
             {
-                ReportException(i < componentList.Count ? componentList[i].GetType() : typeof(Component), method, e);
+                ReportException(i < components.Count ? components[i].GetType() : typeof(Component), method, e);
                 i++;
             }
         }
@@ -304,6 +310,10 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         componentList.Add(component);
+        FrameCalls calls = FrameCallsOfType.Of(component.GetType());
+        if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
+        if ((calls & FrameCalls.Update) != 0) updateList.Add(component);
+        if ((calls & FrameCalls.LateUpdate) != 0) lateUpdateList.Add(component);
         if (constructionDepth > 0) pendingAwake.Add(component);
         else AwakeIfActive(component);
     }
@@ -359,6 +369,9 @@ public sealed class World
         if (removedComponentsThisFrame)
         {
             componentList.RemoveAll(static c => c.destroyed);
+            fixedUpdateList.RemoveAll(static c => c.destroyed);
+            updateList.RemoveAll(static c => c.destroyed);
+            lateUpdateList.RemoveAll(static c => c.destroyed);
             objectList.RemoveAll(static go => go.destroyed);
             removedComponentsThisFrame = false;
         }

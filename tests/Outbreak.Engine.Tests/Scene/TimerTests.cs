@@ -76,6 +76,49 @@ public class TimerTests
     }
 
     [Fact]
+    public void Catching_up_is_capped_per_timer_and_frame_then_resumes_one_interval_later()
+    {
+        Owner owner = MakeOwner();
+        int fast = 0, slow = 0;
+        owner.InvokeRepeating(() => fast++, 1.0 / 64, 1.0 / 64); // 128 intervals per 2 s frame
+        owner.InvokeRepeating(() => slow++, 0.5, 0.5);
+        List<(int fast, int slow)> counts = new();
+        foreach (float frame in new[] { 2f, 2f, 1f / 64 })
+        {
+            world.Step(frame);
+            counts.Add((fast, slow));
+        }
+        // Each long frame gives the fast timer its 64 runs afresh; the slow one is not capped.
+        Assert.Equal([(64, 4), (128, 8), (129, 8)], counts);
+    }
+
+    sealed class Ticking : Component
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Frames_with_due_repeating_timers_allocate_nothing_once_warm()
+    {
+        Owner owner = MakeOwner();
+        Ticking ticking = world.Create("ticking").AddComponent<Ticking>();
+        int runs = 0;
+        Action count = () => runs++;
+        for (int i = 0; i < 200; i++) owner.InvokeRepeating(count, 0.25, 0.25); // all due every frame
+        owner.InvokeRepeating(count, 0.125, 0.125); // twice a frame: catches up
+        for (int i = 0; i < 5; i++) world.Step(0.25f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) world.Step(0.25f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(25 * 202, runs);
+        Assert.Equal(25, ticking.updates);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Timer_scheduled_in_update_with_no_delay_runs_that_frame()
     {
         GameObject go = world.Create("a");
