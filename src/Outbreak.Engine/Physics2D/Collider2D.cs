@@ -53,6 +53,16 @@ public abstract class Collider2D : Component
     /// already has with triggers end in the next physics step, with OnTriggerExit2D as usual.</summary>
     public bool ignoreTriggers { get; set; }
 
+    /// <summary>The contact groups this collider belongs to, one bit per group (group 0 alone unless
+    /// told otherwise). Unlike the layer it is the collider's own and plays no part in queries and ray
+    /// casts.</summary>
+    public int contactGroups { get; set; } = ContactGroups.Default;
+
+    /// <summary>The contact groups this collider forms trigger contacts with (all unless told
+    /// otherwise). Two colliders touch only when each one's mask includes a group of the other;
+    /// contacts a new setting excludes end in the next physics step, with OnTriggerExit2D as usual.</summary>
+    public int contactMask { get; set; } = ContactGroups.All;
+
     /// <summary>Layer of the collider: its object's layer.</summary>
     public int layer => gameObject.layer;
 
