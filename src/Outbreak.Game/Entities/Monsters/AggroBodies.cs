@@ -21,10 +21,13 @@ internal static class AggroBodies
     /// <summary>Puts the colliders on the entity's object in the group its Survivor flag calls for.</summary>
     public static void Follow(Entity entity)
     {
+        // Not on an object yet (a flag set while the entity is made): its Start or a later change decides.
+        GameObject? go = entity.gameObject;
+        if (go == null) return;
         // Aggro areas report the first entity of a body's object; a second one there decides nothing.
-        if (entity.gameObject.GetComponent<Entity>() != entity) return;
+        if (go.GetComponent<Entity>() != entity) return;
         int groups = entity.Survivor ? ContactGroups.Default : withoutSurvivorFlag;
-        IReadOnlyList<Component> components = entity.gameObject.components;
+        IReadOnlyList<Component> components = go.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Collider2D c) c.contactGroups = groups;
     }
