@@ -16,9 +16,9 @@ namespace Outbreak.Engine.Navigation;
 /// after which it slows to a halt by its acceleration unless the velocity is set again.
 ///
 /// The agent's own position (<see cref="truePosition"/>) is copied to the object in Update and
-/// LateUpdate (written only when it differs), so only <see cref="Warp"/> places the object. When something else moves the object
-/// farther than the stuck threshold from the agent (2D physics holding a body back), the agent takes
-/// the object's position, drops its path and logs it.
+/// LateUpdate (written only when it differs), so only <see cref="Warp"/> places the object. When
+/// something else moves the object farther than the stuck threshold from the agent (2D physics
+/// holding a body back), the agent takes the object's position, drops its path and logs it.
 /// </summary>
 public sealed class NavMeshAgent2D : Component
 {

@@ -11,9 +11,8 @@ namespace Outbreak.Game.Entities;
 /// creature's aggro area or a safe zone) are not bodies and are ignored: the area's colliders are
 /// set to ignore triggers, so such overlaps never even become contacts. Neither do the bodies a
 /// monster's area would ignore anyway: those of entities without the Survivor flag
-/// (<see cref="AggroBodies"/>). Aggro is the server's
-/// business: in a world without a running server the area's colliders are switched off, so that
-/// clients spend nothing on them.
+/// (<see cref="AggroBodies"/>). Aggro is the server's business: in a world without a running
+/// server the area's colliders are switched off, so that clients spend nothing on them.
 /// </summary>
 public sealed class AggroArea : Component, ITriggerListener2D
 {
