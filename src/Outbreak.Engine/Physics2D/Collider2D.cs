@@ -16,6 +16,7 @@ public abstract class Collider2D : Component
     internal int id;
     internal bool registered;
     internal int registryIndex = -1;
+    internal SpatialHash2D? home;
     internal int triggerIndex = -1;
     internal bool shapeChangePending;
     internal int queryStamp;
@@ -56,7 +57,16 @@ public abstract class Collider2D : Component
     /// <summary>The contact groups this collider belongs to, one bit per group (group 0 alone unless
     /// told otherwise). Unlike the layer it is the collider's own and plays no part in queries and ray
     /// casts.</summary>
-    public int contactGroups { get; set; } = ContactGroups.Default;
+    public int contactGroups
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            if (registered) physics!.OnContactGroupsChanged(this);
+        }
+    } = ContactGroups.Default;
 
     /// <summary>The contact groups this collider forms trigger contacts with (all unless told
     /// otherwise). Two colliders touch only when each one's mask includes a group of the other;

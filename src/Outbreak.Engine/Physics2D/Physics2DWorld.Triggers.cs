@@ -120,6 +120,7 @@ public sealed partial class Physics2DWorld
             candidates.Clear();
             Bounds2D area = t.bounds;
             grid.Gather(area, candidates);
+            if ((t.contactMask & groupedGroups) != 0) groupedGrid.Gather(area, candidates);
             if (!t.ignoreTriggers) triggerGrid.Gather(area, candidates);
             foreach (Collider2D other in candidates)
             {

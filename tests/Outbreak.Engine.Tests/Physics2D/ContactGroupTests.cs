@@ -63,6 +63,23 @@ public class ContactGroupTests
     }
 
     [Fact]
+    public void A_body_that_goes_from_one_group_outside_the_default_to_another_is_found_in_its_new_group()
+    {
+        CircleCollider2D zone = Circle(world, "zone", Vector2.Zero, 3, trigger: true);
+        CircleCollider2D body = Circle(world, "body", new Vector2(1, 0), 0.5f);
+        zone.contactMask = ~G1;
+        TriggerRecorder.Attach(log, zone, body);
+
+        body.contactGroups = G1;
+        Tick(world);
+        Assert.Empty(log);
+
+        body.contactGroups = G2;
+        Tick(world);
+        Assert.Equal(["zone enter body", "body enter zone"], log);
+    }
+
+    [Fact]
     public void Queries_and_ray_casts_find_colliders_whatever_their_groups()
     {
         Physics2DWorld physics = Physics2DWorld.Of(world);
@@ -72,6 +89,63 @@ public class ContactGroupTests
 
         Assert.Same(body, physics.OverlapCircle(new Vector2(5, 0), 1));
         Assert.Same(body, physics.Raycast(Vector2.Zero, Vector2.UnitX, 10).collider);
+    }
+
+    /// <summary>Random scenes whose groups and masks change between steps (bodies move between the
+    /// grids as they leave or join the default group): the contacts reported through enter and exit
+    /// are exactly the brute-force pairs the groups allow.</summary>
+    [Theory]
+    [InlineData(31, 2f)]
+    [InlineData(32, 4f)]
+    [InlineData(33, 8f)]
+    public void Contacts_match_brute_force_as_groups_and_masks_change(int seed, float cellSize)
+    {
+        SpatialHashTests.Scene scene = new(seed, cellSize);
+        HashSet<(Collider2D, Collider2D)> seen = new();
+        foreach (Collider2D c in scene.colliders) c.gameObject.AddComponent<SpatialHashTests.ContactSet>().contacts = seen;
+        for (int round = 0; round < 12; round++)
+        {
+            scene.world.Step(scene.world.fixedDeltaTime);
+            HashSet<(Collider2D, Collider2D)> expected = new();
+            List<Collider2D> live = scene.live.ToList();
+            foreach (Collider2D a in live)
+                foreach (Collider2D b in live)
+                    if (a != b && a.gameObject != b.gameObject && (a.isTrigger || b.isTrigger)
+                        && (a.contactGroups & b.contactMask) != 0 && (b.contactGroups & a.contactMask) != 0
+                        && SpatialHashTests.Touch(a, b))
+                        expected.Add((a, b));
+            Assert.True(expected.SetEquals(seen), $"round {round}: {expected.Count} expected, {seen.Count} reported");
+
+            foreach (Collider2D c in scene.colliders)
+            {
+                if (scene.random.Next(3) == 0) c.contactGroups = scene.random.Next(8); // groups 0 to 2, or none
+                if (scene.random.Next(4) == 0) c.contactMask = scene.random.Next(2) == 0 ? ContactGroups.All : ~ContactGroups.Of(scene.random.Next(3));
+                if (scene.random.Next(12) == 0) c.isTrigger = !c.isTrigger;
+            }
+            if (round % 3 == 2) scene.Shuffle();
+        }
+    }
+
+    [Theory]
+    [InlineData(41, 4f)]
+    [InlineData(42, 1f)]
+    public void Changing_groups_changes_no_query_or_ray_cast(int seed, float cellSize)
+    {
+        SpatialHashTests.Scene scene = new(seed, cellSize);
+        Random probes = new(seed);
+        List<Vector2> points = Enumerable.Range(0, 40).Select(_ => new Vector2(probes.NextSingle() * 100 - 50, probes.NextSingle() * 100 - 50)).ToList();
+        List<string> Answers() => points.Select(p =>
+        {
+            string circle = string.Join(",", scene.physics.OverlapCircleAll(p, 4).Select(c => c.id));
+            RaycastHit2D hit = scene.physics.Raycast(p, new Vector2(1, 0.3f), 30);
+            return $"{circle} | {hit.collider?.id} {hit.distance}";
+        }).ToList();
+
+        List<string> before = Answers();
+        foreach (Collider2D c in scene.colliders) c.contactGroups = scene.random.Next(4) == 0 ? ContactGroups.Default : ContactGroups.Of(1 + scene.random.Next(3));
+
+        Assert.Equal(before, Answers());
+        Assert.Equal(scene.colliders.Count(c => c.enabled), scene.physics.colliderCount);
     }
 
     [Theory]
