@@ -16,9 +16,9 @@ namespace Outbreak.Engine.Navigation;
 /// after which it slows to a halt by its acceleration unless the velocity is set again.
 ///
 /// The agent's own position (<see cref="truePosition"/>) is copied to the object in Update and
-/// LateUpdate, so only <see cref="Warp"/> places the object. When something else moves the object
-/// farther than the stuck threshold from the agent (2D physics holding a body back), the agent takes
-/// the object's position, drops its path and logs it.
+/// LateUpdate (written only when it differs), so only <see cref="Warp"/> places the object. When
+/// something else moves the object farther than the stuck threshold from the agent (2D physics
+/// holding a body back), the agent takes the object's position, drops its path and logs it.
 /// </summary>
 public sealed class NavMeshAgent2D : Component
 {
@@ -216,10 +216,26 @@ public sealed class NavMeshAgent2D : Component
         }
         NavigationService? nav = Service();
         if (nav != null) Move(nav, world.deltaTime);
-        position = truePosition;
+        PlaceObject();
     }
 
-    protected internal override void LateUpdate() => position = truePosition;
+    protected internal override void LateUpdate() => PlaceObject();
+
+    /// <summary>Copies <see cref="truePosition"/> to the object, but only when that changes the object's
+    /// local position: an unchanged write would still report the object as moved (and have 2D physics
+    /// look at it again).</summary>
+    void PlaceObject()
+    {
+        GameObject go = gameObject;
+        GameObject? parent = go.parent;
+        Vector2 local = parent == null ? truePosition : truePosition - parent.position;
+        if (!SameBits(local, go.localPosition)) go.localPosition = local;
+    }
+
+    // Bit for bit, so that a sign of zero or a NaN is written exactly as before.
+    static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     // ---- movement --------------------------------------------------------------------------------
 

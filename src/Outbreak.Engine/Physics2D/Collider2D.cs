@@ -16,6 +16,7 @@ public abstract class Collider2D : Component
     internal int id;
     internal bool registered;
     internal int registryIndex = -1;
+    internal SpatialHash2D? home;
     internal int triggerIndex = -1;
     internal bool shapeChangePending;
     internal int queryStamp;
@@ -52,6 +53,25 @@ public abstract class Collider2D : Component
     /// area with it set reports only the bodies (non-trigger colliders) it overlaps. Contacts it
     /// already has with triggers end in the next physics step, with OnTriggerExit2D as usual.</summary>
     public bool ignoreTriggers { get; set; }
+
+    /// <summary>The contact groups this collider belongs to, one bit per group (group 0 alone unless
+    /// told otherwise). Unlike the layer it is the collider's own and plays no part in queries and ray
+    /// casts.</summary>
+    public int contactGroups
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            if (registered) physics!.OnContactGroupsChanged(this);
+        }
+    } = ContactGroups.Default;
+
+    /// <summary>The contact groups this collider forms trigger contacts with (all unless told
+    /// otherwise). Two colliders touch only when each one's mask includes a group of the other;
+    /// contacts a new setting excludes end in the next physics step, with OnTriggerExit2D as usual.</summary>
+    public int contactMask { get; set; } = ContactGroups.All;
 
     /// <summary>Layer of the collider: its object's layer.</summary>
     public int layer => gameObject.layer;

@@ -58,6 +58,7 @@ public sealed partial class Physics2DWorld
         Sync();
         candidates.Clear();
         grid.Gather(shape.area, candidates);
+        groupedGrid.Gather(shape.area, candidates);
         if (queriesHitTriggers) triggerGrid.Gather(shape.area, candidates);
         foreach (Collider2D c in candidates)
             if (Accepts(c, layerMask, queriesHitTriggers) && shape.Test(c)) results.Add(c);

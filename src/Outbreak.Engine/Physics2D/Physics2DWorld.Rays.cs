@@ -20,11 +20,19 @@ public sealed partial class Physics2DWorld
         Sync();
         Vector2 unit = direction / length;
         grid.RaycastNearest(origin, unit, distance, layerMask, false, out RaycastHit2D hit);
+        groupedGrid.RaycastNearest(origin, unit, distance, layerMask, false, out RaycastHit2D groupedHit);
+        hit = Nearer(hit, groupedHit);
         if (!queriesHitTriggers) return hit;
         triggerGrid.RaycastNearest(origin, unit, distance, layerMask, true, out RaycastHit2D triggerHit);
-        if (triggerHit.collider == null) return hit;
-        if (hit.collider == null || triggerHit.distance < hit.distance
-            || (triggerHit.distance == hit.distance && triggerHit.collider.id < hit.collider.id)) return triggerHit;
+        return Nearer(hit, triggerHit);
+    }
+
+    /// <summary>The nearer of two hits, the lower collider id on a tie; an empty hit loses.</summary>
+    static RaycastHit2D Nearer(in RaycastHit2D hit, in RaycastHit2D other)
+    {
+        if (other.collider == null) return hit;
+        if (hit.collider == null || other.distance < hit.distance
+            || (other.distance == hit.distance && other.collider.id < hit.collider.id)) return other;
         return hit;
     }
 }

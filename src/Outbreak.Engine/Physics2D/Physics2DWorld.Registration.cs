@@ -12,7 +12,7 @@ public sealed partial class Physics2DWorld
         if (c.id == 0) c.id = nextId++;
         c.physics = this;
         c.registered = true;
-        GridOf(c).Add(c);
+        AddToGrid(c);
         if (c.isTrigger) AddTrigger(c);
     }
 
@@ -20,7 +20,7 @@ public sealed partial class Physics2DWorld
     {
         if (!c.registered || c.physics != this) return;
         c.registered = false;
-        GridOf(c).Remove(c);
+        c.home!.Remove(c);
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         if (c.shapeChangePending)
         {
@@ -40,15 +40,34 @@ public sealed partial class Physics2DWorld
         foreach (Contact ct in ended) Deliver(ct, TriggerCall.Exit);
     }
 
-    SpatialHash2D GridOf(Collider2D c) => c.isTrigger ? triggerGrid : grid;
+    SpatialHash2D GridOf(Collider2D c) =>
+        c.isTrigger ? triggerGrid : (c.contactGroups & ContactGroups.Default) != 0 ? grid : groupedGrid;
+
+    void AddToGrid(Collider2D c)
+    {
+        SpatialHash2D target = GridOf(c);
+        if (target == groupedGrid) groupedGroups |= c.contactGroups;
+        target.Add(c);
+    }
 
     internal void OnTriggerFlagChanged(Collider2D c)
     {
-        // The flag has changed already: the collider leaves the other grid for its own.
-        (c.isTrigger ? grid : triggerGrid).Remove(c);
-        GridOf(c).Add(c);
+        // The flag has changed already: the collider leaves its grid for the one it belongs in now.
+        c.home!.Remove(c);
+        AddToGrid(c);
         if (c.isTrigger) AddTrigger(c);
         else RemoveTrigger(c);
+    }
+
+    internal void OnContactGroupsChanged(Collider2D c)
+    {
+        if (GridOf(c) == c.home)
+        {
+            if (c.home == groupedGrid) groupedGroups |= c.contactGroups;
+            return;
+        }
+        c.home!.Remove(c);
+        AddToGrid(c);
     }
 
     internal void OnShapeChanged(Collider2D c)
@@ -94,7 +113,7 @@ public sealed partial class Physics2DWorld
             foreach (Collider2D c in changedShapes)
             {
                 c.shapeChangePending = false;
-                if (c.registered) GridOf(c).Refresh(c);
+                if (c.registered) c.home!.Refresh(c);
             }
             changedShapes.Clear();
         }
@@ -104,7 +123,7 @@ public sealed partial class Physics2DWorld
     {
         IReadOnlyList<Component> components = go.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider2D { registered: true } c && c.physics == this) GridOf(c).Refresh(c);
+            if (components[i] is Collider2D { registered: true } c && c.physics == this) c.home!.Refresh(c);
         IReadOnlyList<GameObject> children = go.children;
         for (int i = 0; i < children.Count; i++) RefreshTree(children[i]);
     }

@@ -39,10 +39,12 @@ public sealed partial class Physics2DWorld
         if ((uint)layer >= Layers.Count) throw new ArgumentOutOfRangeException(name, layer, "layers are 0 to 31");
     }
 
-    /// <summary>Whether the filters let the two colliders form a contact: layers that do not ignore
-    /// each other, and neither one ignoring triggers while the other is one.</summary>
+    /// <summary>Whether the filters let the two colliders form a contact: contact groups that each
+    /// one's mask includes, layers that do not ignore each other, and neither one ignoring triggers
+    /// while the other is one.</summary>
     bool MayTouch(Collider2D a, Collider2D b) =>
-        (layerContacts[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0
+        (a.contactGroups & b.contactMask) != 0 && (b.contactGroups & a.contactMask) != 0
+        && (layerContacts[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0
         && !(a.ignoreTriggers && b.isTrigger) && !(b.ignoreTriggers && a.isTrigger);
 
     // ---- trigger events ----------------------------------------------------------------------------
@@ -118,6 +120,7 @@ public sealed partial class Physics2DWorld
             candidates.Clear();
             Bounds2D area = t.bounds;
             grid.Gather(area, candidates);
+            if ((t.contactMask & groupedGroups) != 0) groupedGrid.Gather(area, candidates);
             if (!t.ignoreTriggers) triggerGrid.Gather(area, candidates);
             foreach (Collider2D other in candidates)
             {

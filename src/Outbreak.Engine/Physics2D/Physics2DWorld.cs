@@ -22,7 +22,8 @@ namespace Outbreak.Engine.Physics2D;
 /// different objects of which at least one is a trigger, unless a filter excludes the pair: their
 /// layers ignore each other (<see cref="IgnoreLayerCollision"/>, per world; every pair of layers forms
 /// contacts by default), or one of them has <see cref="Collider2D.ignoreTriggers"/> set and the other
-/// is a trigger. A filter changed while a pair is in contact ends that contact in the next step, with
+/// is a trigger, or the contact groups of one are not in the other's contact mask
+/// (<see cref="Collider2D.contactGroups"/>, <see cref="Collider2D.contactMask"/>). A filter changed while a pair is in contact ends that contact in the next step, with
 /// OnTriggerExit2D as for shapes that moved apart. Each physics step, after the components'
 /// FixedUpdate, the step
 /// <list type="number">
@@ -48,9 +49,14 @@ public sealed partial class Physics2DWorld : IWorldService
     public const float DefaultCellSize = 4f;
 
     // Bodies and triggers live in separate grids, so that a trigger that ignores triggers visits
-    // bodies alone; a collider is in the grid of its current trigger flag.
+    // bodies alone; a collider is in the grid of its current trigger flag. Bodies outside the
+    // default contact group have a grid of their own, which a trigger whose mask leaves out every
+    // group found there never visits.
     readonly SpatialHash2D grid;
+    readonly SpatialHash2D groupedGrid;
     readonly SpatialHash2D triggerGrid;
+    // Every contact group that a body in groupedGrid has had (it only grows).
+    int groupedGroups;
     readonly List<Collider2D> triggers = new();
     readonly HashSet<GameObject> movedObjects = new();
     readonly List<Collider2D> changedShapes = new();
@@ -83,6 +89,7 @@ public sealed partial class Physics2DWorld : IWorldService
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
         grid = new SpatialHash2D(cellSize);
+        groupedGrid = new SpatialHash2D(cellSize);
         triggerGrid = new SpatialHash2D(cellSize);
         world.objectMoved += OnObjectMoved;
     }
@@ -98,7 +105,7 @@ public sealed partial class Physics2DWorld : IWorldService
     public bool queriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of registered colliders.</summary>
-    public int colliderCount => grid.items.Count + triggerGrid.items.Count;
+    public int colliderCount => grid.items.Count + groupedGrid.items.Count + triggerGrid.items.Count;
 
     /// <summary>Number of current trigger contacts.</summary>
     public int contactCount => contacts.Count;

@@ -35,6 +35,7 @@ internal sealed class SpatialHash2D
 
     public void Add(Collider2D c)
     {
+        c.home = this;
         c.registryIndex = items.Count;
         // A stamp from another grid must never match one of this grid's queries.
         c.queryStamp = 0;
@@ -51,6 +52,7 @@ internal sealed class SpatialHash2D
         moved.registryIndex = c.registryIndex;
         items.RemoveAt(last);
         c.registryIndex = -1;
+        c.home = null;
         if (items.Count == 0) ResetOccupied();
     }
 

@@ -164,7 +164,11 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     public bool Survivor
     {
         get => _Survivor.value;
-        set => _Survivor.value = value;
+        set
+        {
+            _Survivor.value = value;
+            AggroBodies.Follow(this);
+        }
     }
 
     /// <summary>Players may attack entities with this flag.</summary>

@@ -9,9 +9,10 @@ namespace Outbreak.Game.Entities;
 /// body is inside, both in the step it enters and in every step it stays. The entity is the one on
 /// the body's object or its nearest ancestor. Other areas (trigger colliders such as another
 /// creature's aggro area or a safe zone) are not bodies and are ignored: the area's colliders are
-/// set to ignore triggers, so such overlaps never even become contacts. Aggro is the server's
-/// business: in a world without a running server the area's colliders are switched off, so that
-/// clients spend nothing on them.
+/// set to ignore triggers, so such overlaps never even become contacts. Neither do the bodies a
+/// monster's area would ignore anyway: those of entities without the Survivor flag
+/// (<see cref="AggroBodies"/>). Aggro is the server's business: in a world without a running
+/// server the area's colliders are switched off, so that clients spend nothing on them.
 /// </summary>
 public sealed class AggroArea : Component, ITriggerListener2D
 {
@@ -24,6 +25,7 @@ public sealed class AggroArea : Component, ITriggerListener2D
         foreach (Collider2D area in gameObject.GetComponents<Collider2D>())
         {
             area.ignoreTriggers = true;
+            if (owner is Monster) area.contactMask = AggroBodies.monsterAreaMask;
             if (!serving) area.enabled = false;
         }
     }

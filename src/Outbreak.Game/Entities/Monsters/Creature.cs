@@ -101,6 +101,7 @@ public abstract class Creature : Entity
     protected override void Start()
     {
         base.Start();
+        AggroBodies.Follow(this);
         startPosition = position;
         creatureHooks.start.Raise(this);
     }
