@@ -94,9 +94,8 @@ public static class ReplicationScenario
         double[] perClient = h.clients.Select((c, i) => (c.connectionOnServer!.bytesSent - bytesBefore[i]) / seconds).ToArray();
         double avgObserved = h.clients.Average(c => c.client.spawned.Count);
         Array.Sort(tickMs);
-        Console.WriteLine($"{label}: server tick p50 {Percentile(tickMs, 0.5):F3} ms, p99 {Percentile(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms; " +
+        Console.WriteLine($"{label}: server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms; " +
                           $"per client {perClient.Average() / 1024:F1} KiB/s (max {perClient.Max() / 1024:F1}), objects seen per client {avgObserved:F0}");
     }
 
-    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

@@ -26,19 +26,14 @@ public static class ClientFrameScenario
 {
     public static void Run(string[] args)
     {
-        int entities = IntArg(args, "--entities", 500);
-        int frames = IntArg(args, "--frames", 1000);
+        int entities = FrameArgs.Int(args, "--entities", 500);
+        int frames = FrameArgs.Int(args, "--frames", 1000);
         int i = Array.IndexOf(args, "--capture");
         string? capture = i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         using BenchGame game = new(entities, frames, capture);
         game.Run();
     }
 
-    static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    }
 
     sealed class BenchGame : Microsoft.Xna.Framework.Game
     {
@@ -142,7 +137,7 @@ public static class ClientFrameScenario
             }
             Array.Sort(ms);
             Console.WriteLine($"client frame: {entityCount} entities ({drawn} on screen), {frameCount} frames, 1280x720 zoom {camera.zoom}: " +
-                              $"Update+Draw p50 {Percentile(ms, 0.5):F3} ms, p99 {Percentile(ms, 0.99):F3} ms, max {ms[^1]:F3} ms; " +
+                              $"Update+Draw p50 {Percentiles.Of(ms, 0.5):F3} ms, p99 {Percentiles.Of(ms, 0.99):F3} ms, max {ms[^1]:F3} ms; " +
                               $"allocated {allocated / (double)frameCount:F1} bytes per frame");
         }
 
@@ -163,6 +158,5 @@ public static class ClientFrameScenario
             Console.WriteLine($"frame written to {file}");
         }
 
-        static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
     }
 }

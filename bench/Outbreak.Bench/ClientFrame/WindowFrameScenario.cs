@@ -21,8 +21,8 @@ public static class WindowFrameScenario
 {
     public static void Run(string[] args)
     {
-        int entities = IntArg(args, "--entities", 500);
-        int frames = IntArg(args, "--frames", 1000);
+        int entities = FrameArgs.Int(args, "--entities", 500);
+        int frames = FrameArgs.Int(args, "--frames", 1000);
         string data = Directory.CreateTempSubdirectory("outbreak-window-bench-").FullName;
         File.WriteAllText(Path.Combine(data, "server.yaml"), "saveInterval: 3600\ncombatLogoutDelay: 0\n");
         ScriptedInput input = new();
@@ -81,8 +81,8 @@ public static class WindowFrameScenario
         Array.Sort(serverMs);
         FrameTimings last = game.timings;
         Console.WriteLine($"window frame: {entities} spawned, {seen} objects in the client world, {frames} frames at 1280x720: " +
-                          $"client p50 {Percentile(client, 0.5):F3} ms, p99 {Percentile(client, 0.99):F3} ms, max {client[^1]:F3} ms; " +
-                          $"client allocated {bytes / (double)frames:F1} bytes per frame; hosted server p50 {Percentile(serverMs, 0.5):F3} ms, p99 {Percentile(serverMs, 0.99):F3} ms");
+                          $"client p50 {Percentiles.Of(client, 0.5):F3} ms, p99 {Percentiles.Of(client, 0.99):F3} ms, max {client[^1]:F3} ms; " +
+                          $"client allocated {bytes / (double)frames:F1} bytes per frame; hosted server p50 {Percentiles.Of(serverMs, 0.5):F3} ms, p99 {Percentiles.Of(serverMs, 0.99):F3} ms");
         Console.WriteLine($"last frame: input {last.inputMs:F3} ms/{last.inputBytes} B, client world {last.clientWorldMs:F3} ms/{last.clientWorldBytes} B, " +
                           $"renderer {last.rendererUpdateMs:F3} ms/{last.rendererUpdateBytes} B, panels {last.panelsMs:F3} ms/{last.panelsBytes} B, " +
                           $"world draw {last.worldDrawMs:F3} ms/{last.worldDrawBytes} B, widgets {last.widgetsDrawMs:F3} ms/{last.widgetsDrawBytes} B");
@@ -96,11 +96,5 @@ public static class WindowFrameScenario
         if (!condition()) throw new TimeoutException("the window never reached " + what);
     }
 
-    static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    }
 
-    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

@@ -127,8 +127,8 @@ public static class MonsterScenario
         int observed = all.Count(m => m.netIdentity.observers.Count > 0);
         Array.Sort(tickMs);
         Array.Sort(allocated);
-        Console.WriteLine($"server tick p50 {Percentile(tickMs, 0.5):F3} ms, p99 {Percentile(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
-        Console.WriteLine($"allocated per tick p50 {Percentile(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentile(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
+        Console.WriteLine($"server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
+        Console.WriteLine($"allocated per tick p50 {Percentiles.Of(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentiles.Of(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
         Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +
                           $"objects seen per client {h.clients.Average(c => c.client.spawned.Count):F0}");
     }
@@ -176,7 +176,5 @@ public static class MonsterScenario
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

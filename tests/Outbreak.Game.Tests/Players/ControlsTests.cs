@@ -134,11 +134,7 @@ public sealed class ControlsTests
     public void A_ground_click_during_a_cast_leaves_the_cast_alone_and_is_walked_when_it_ends()
     {
         using ControlsWorld w = new();
-        (Monster zombie, Monster seen) = w.Zombie(new Vector2(1.2f, 0));
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.target == seen, "the owner to see its target");
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.state == EntityState.Casting, "the owner to see the cast");
+        (Monster zombie, Monster seen) = w.PunchingAZombie();
         Vector2 point = new(8, 5);
 
         w.Click(point);
@@ -204,11 +200,7 @@ public sealed class ControlsTests
     public void Keys_during_a_cast_queue_the_movement_for_when_the_cast_ends()
     {
         using ControlsWorld w = new();
-        (_, Monster seen) = w.Zombie(new Vector2(1.2f, 0));
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.target == seen, "the owner to see its target");
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.state == EntityState.Casting, "the owner to see the cast");
+        (_, Monster seen) = w.PunchingAZombie();
         Vector2 before = w.me.position;
 
         w.Move(0, 1);
@@ -288,11 +280,7 @@ public sealed class ControlsTests
     public void The_cancel_key_stops_a_cast_on_the_server_before_it_lands()
     {
         using ControlsWorld w = new();
-        (Monster zombie, Monster seen) = w.Zombie(new Vector2(1.2f, 0));
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.target == seen, "the owner to see its target");
-        w.Click(seen.position);
-        w.WaitUntil(() => w.me.state == EntityState.Casting, "the owner to see the cast");
+        (Monster zombie, Monster seen) = w.PunchingAZombie();
 
         w.Press(KeyCode.Escape);
 

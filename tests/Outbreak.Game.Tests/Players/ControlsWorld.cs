@@ -62,6 +62,18 @@ public sealed class ControlsWorld : IDisposable
         return (monster, harness.WaitForReplica(meadow.owner, go).GetComponent<Monster>()!);
     }
 
+    /// <summary>A zombie within punching reach, targeted with one click and punched with a second;
+    /// returns when the owner sees the cast begin.</summary>
+    public (Monster server, Monster client) PunchingAZombie()
+    {
+        (Monster zombie, Monster seen) = Zombie(new Vector2(1.2f, 0));
+        Click(seen.position);
+        WaitUntil(() => me.target == seen, "the owner to see its target");
+        Click(seen.position);
+        WaitUntil(() => me.state == EntityState.Casting, "the owner to see the cast");
+        return (zombie, seen);
+    }
+
     /// <summary>One frame in which the primary button goes down over the world point (with whatever
     /// else <paramref name="alsoThisFrame"/> reports), then one in which it comes up.</summary>
     public void Click(Vector2 worldPoint, Action? alsoThisFrame = null)

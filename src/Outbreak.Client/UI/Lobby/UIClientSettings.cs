@@ -4,7 +4,7 @@ namespace Outbreak.Client.UI.Lobby;
 
 /// <summary>
 /// The small settings window: full screen and the audio volume, kept in the session's settings
-/// (<see cref="WindowSettings"/>), which the window reads. A full screen change is written at once; a
+/// (<see cref="WindowPlacement"/>), which the window reads. A full screen change is written at once; a
 /// volume change once the slider is let go (not on every step of a drag), and at the latest when the
 /// window closes.
 /// </summary>
@@ -27,8 +27,8 @@ public sealed class UIClientSettings
     public void Open(ClientSession session)
     {
         isOpen = true;
-        fullScreen = WindowSettings.GetFullScreen(session.settings);
-        audioVolume = WindowSettings.GetAudioVolume(session.settings);
+        fullScreen = WindowPlacement.FullScreen(session.settings);
+        audioVolume = WindowPlacement.AudioVolume(session.settings);
     }
 
     public void Close(ClientSession session)
@@ -39,17 +39,17 @@ public sealed class UIClientSettings
 
     public void SetFullScreen(ClientSession session, bool value)
     {
-        if (value == WindowSettings.GetFullScreen(session.settings)) return;
+        if (value == WindowPlacement.FullScreen(session.settings)) return;
         fullScreen = value;
-        WindowSettings.SetFullScreen(session.settings, value);
+        WindowPlacement.SetFullScreen(session.settings, value);
         unsaved = true;
         SaveIfChanged(session);
     }
 
     public void SetAudioVolume(ClientSession session, float value)
     {
-        WindowSettings.SetAudioVolume(session.settings, value);
-        float stored = WindowSettings.GetAudioVolume(session.settings);
+        WindowPlacement.SetAudioVolume(session.settings, value);
+        float stored = WindowPlacement.AudioVolume(session.settings);
         if (stored == audioVolume && !unsaved) return;
         audioVolume = stored;
         unsaved = true;

@@ -22,13 +22,13 @@ public sealed class ClientSettingsTests : IDisposable
         panel.SetAudioVolume(lobby.session, 0.7f);
         panel.SetAudioVolume(lobby.session, 0.4f);
         panel.Update(lobby.session, pointerHeld: true);
-        Assert.False(OnDisk().HasKey(WindowSettings.AudioVolumeKey));
+        Assert.False(OnDisk().HasKey(WindowPlacement.AudioVolumeKey));
 
         panel.Update(lobby.session, pointerHeld: false);
-        Assert.Equal(0.4f, WindowSettings.GetAudioVolume(OnDisk()));
+        Assert.Equal(0.4f, WindowPlacement.AudioVolume(OnDisk()));
 
         panel.SetFullScreen(lobby.session, true);
-        Assert.True(WindowSettings.GetFullScreen(OnDisk()));
+        Assert.True(WindowPlacement.FullScreen(OnDisk()));
 
         UIClientSettings reopened = new();
         reopened.Open(new ClientSession(lobby.session.templates, lobby.session.map, OnDisk()));
@@ -44,7 +44,7 @@ public sealed class ClientSettingsTests : IDisposable
         panel.Close(lobby.session);
 
         Assert.False(panel.isOpen);
-        Assert.Equal(0.25f, WindowSettings.GetAudioVolume(OnDisk()));
+        Assert.Equal(0.25f, WindowPlacement.AudioVolume(OnDisk()));
     }
 
     [Theory]
@@ -55,9 +55,9 @@ public sealed class ClientSettingsTests : IDisposable
     [InlineData(float.NaN, 0.3f)]
     public void The_volume_is_kept_between_zero_and_one(float set, float stored)
     {
-        WindowSettings.SetAudioVolume(lobby.session.settings, 0.3f);
-        WindowSettings.SetAudioVolume(lobby.session.settings, set);
+        WindowPlacement.SetAudioVolume(lobby.session.settings, 0.3f);
+        WindowPlacement.SetAudioVolume(lobby.session.settings, set);
 
-        Assert.Equal(stored, WindowSettings.GetAudioVolume(lobby.session.settings));
+        Assert.Equal(stored, WindowPlacement.AudioVolume(lobby.session.settings));
     }
 }
