@@ -114,7 +114,7 @@ public static class MonsterScenario
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            h.serverWorld.Step(h.deltaTime);
+            StepServer(h.serverWorld, h.deltaTime);
             tickMs[t] = sw.Elapsed.TotalMilliseconds;
             allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
             foreach (TestClient c in h.clients) c.world.Step(h.deltaTime);
@@ -155,6 +155,10 @@ public static class MonsterScenario
             p.health = p.healthMax;
         });
     }
+
+    /// <summary>One measured server tick; a method of its own so that a profile can tell it from the clients' steps.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void StepServer(World server, float deltaTime) => server.Step(deltaTime);
 
     static Vector2 Around(Random random, float min, float max)
     {
