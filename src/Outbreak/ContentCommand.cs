@@ -47,6 +47,7 @@ public static class ContentCommand
         output.WriteLine($"Content in {set.root}");
         foreach (ContentSummaryLine line in set.summary) output.WriteLine($"  {line.kind}: {line.count}");
         List<string> errors = set.errors.Select(e => e.ToString()).ToList();
+        errors.AddRange(NpcTemplateCheck.Problems(set, templates));
 
         string[] maps = MapFiles(root);
         output.WriteLine($"  maps: {maps.Length}");
@@ -58,6 +59,7 @@ public static class ContentCommand
                 MapLayout layout = MapLayout.Load(file);
                 output.WriteLine($"    {relative}: {layout.gridWidth} x {layout.gridHeight}, {layout.monsterSpawns.Count + layout.survivorSpawns.Count} spawn areas, {layout.startPositions.Count} start positions");
                 errors.AddRange(MapSpawner.MissingTemplates(layout, templates));
+                errors.AddRange(MapNpcPlacement.Problems(layout, templates));
             }
             catch (TiledMapException e)
             {

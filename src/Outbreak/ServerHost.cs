@@ -91,6 +91,7 @@ public sealed class ServerHost
         World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
         MapNavigation.Install(created, layout);
         MapSafeZones.Place(created, layout);
+        MapNpcPlacement.PlaceAreas(created, layout);
         PlayerStartPositions.Install(created, layout);
         NetworkServer listener;
         try
@@ -116,6 +117,7 @@ public sealed class ServerHost
         try
         {
             counts = MapSpawner.SpawnCreatures(listener, layout, created.random);
+            MapNpcPlacement.SpawnNpcs(listener, layout);
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or ArgumentException)
         {
@@ -185,6 +187,7 @@ public sealed class ServerHost
             return null;
         }
         List<string> missing = MapSpawner.MissingTemplates(layout, templates);
+        missing.AddRange(MapNpcPlacement.Problems(layout, templates));
         if (missing.Count == 0) return layout;
         foreach (string problem in missing) Log.Error(problem);
         Log.Error($"The map names {missing.Count} missing template(s); the server does not start.");

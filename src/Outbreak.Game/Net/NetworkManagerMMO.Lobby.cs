@@ -165,7 +165,7 @@ public sealed partial class NetworkManagerMMO
         }
         if (!MayRequest(session)) return;
         string? name = message.name;
-        if (!IsAllowedCharacterName(name))
+        if (!IsAllowedCharacterName(name) || IsTemplateName(name!))
         {
             ServerSendError(connection, "character name not allowed", false);
             return;
@@ -364,5 +364,14 @@ public sealed partial class NetworkManagerMMO
             () => onServerCharacterDeleteHooks.Raise(this, message),
             error => Log.Error($"deleting character {name} of {session.account}: the database failed: {error.Message}"));
         SendCharacterList(connection, session, database.CharacterPreviews(session.account));
+    }
+
+    /// <summary>The name is that of a template (letter case ignored). Kill quests count victims by
+    /// their object name, so a character named like a monster template would count as that monster.</summary>
+    bool IsTemplateName(string name)
+    {
+        foreach (IObjectTemplate template in world.templates.all)
+            if (string.Equals(template.name, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 }

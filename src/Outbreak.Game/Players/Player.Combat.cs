@@ -108,12 +108,6 @@ public sealed partial class Player
         return members;
     }
 
-    /// <summary>Quest kill progress; quests do not count kills yet.</summary>
-    public void QuestsOnKilled(Entity victim) { }
-
-    /// <summary>Quest location progress; quests do not count places yet.</summary>
-    public void QuestsOnLocation(Outbreak.Engine.Physics2D.Collider2D location) { }
-
     // ---- player versus player -----------------------------------------------------------------
 
     /// <summary>Server, after every hit on another player: attacking an offender or murderer is free;

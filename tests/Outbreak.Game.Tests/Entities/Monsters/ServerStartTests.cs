@@ -36,7 +36,7 @@ public class ServerStartTests
             Assert.Contains("Map world: spawned " + string.Join(", ", expected.Select(e => $"{e.count} {e.template}")), log.messages);
 
             NavGrid grid = host.world!.GetService<NavigationService>()!.grid;
-            List<NetworkIdentity> spawned = host.network!.spawned.Values.ToList();
+            List<NetworkIdentity> spawned = host.network!.spawned.Values.Where(i => i.GetComponent<Npc>() == null).ToList();
             Assert.Equal(expected.Sum(e => e.count), spawned.Count);
             foreach ((string template, int count) in expected)
                 Assert.Equal(count, spawned.Count(i => i.templateName == template));

@@ -28,6 +28,8 @@ public class LobbyTests
         { "create", "bad name", 0, false, 4, "character name not allowed", false },
         { "create", "Seventeen_chars17", 0, false, 4, "character name not allowed", false },
         { "create", null, 0, false, 4, "character name not allowed", false },
+        { "create", "bRAWLER", 0, false, 4, "character name not allowed", false },      // a player class's template
+        { "create", "zombiewalker", 0, false, 4, "character name not allowed", false }, // a monster's template
         { "create", "ANNIE", 0, false, 1, "name already exists", false },
         { "create", "Bea", 9, false, 1, "character limit reached", false },
         { "create", "Bea", 2, false, 4, "character invalid class", false },
