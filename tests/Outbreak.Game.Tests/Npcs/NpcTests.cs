@@ -23,7 +23,7 @@ public class NpcTests
         TestContent.UseShipped();
         using NpcWorld w = new();
         Player player = w.Character();
-        Npc npc = w.world.Spawn<Npc>(NpcWorld.NpcTemplate, NpcWorld.Near, n => n._health.value = 1);
+        Npc npc = w.world.Spawn<Npc>(NpcWorld.NpcTemplate, NpcWorld.Near, n => n._health.value = 0);   // not even a body left at 0 starts dead
         Monster monster = w.world.Monster(new Vector2(0, 1.5f));
         w.Step(30);
 

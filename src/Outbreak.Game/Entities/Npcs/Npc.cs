@@ -1,3 +1,4 @@
+using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Foundation;
 using Outbreak.Game.Players;
@@ -45,7 +46,7 @@ public sealed class Npc : Entity
     public bool offersSummonableRevive = true;
 
     /// <summary>Label above the head that shows <see cref="questMarker"/>; assigned by the presentation code.</summary>
-    [Content.NotConfigurable] public ITextDisplay? questOverlay;
+    [NotConfigurable] public ITextDisplay? questOverlay;
 
     /// <summary>Clients: the quest marker for the local player as of the last frame: "!" when a quest
     /// can be handed in here, else "?" when one can be accepted, else the empty text.</summary>
@@ -65,16 +66,16 @@ public sealed class Npc : Entity
     /// <summary>Some offer is handed in here and the player can complete its quest now.</summary>
     public bool CanPlayerCompleteAnyQuestHere(Player player)
     {
-        foreach (ScriptableQuestOffer offer in quests)
-            if (offer.completeHere && offer.quest != null && player.CanCompleteQuest(offer.quest.name)) return true;
+        foreach (ScriptableQuestOffer? offer in quests)
+            if (offer is { completeHere: true, quest: { } quest } && player.CanCompleteQuest(quest.name)) return true;
         return false;
     }
 
     /// <summary>Some offer is accepted here and the player can accept its quest.</summary>
     public bool CanPlayerAcceptAnyQuestHere(Player player)
     {
-        foreach (ScriptableQuestOffer offer in quests)
-            if (offer.acceptHere && offer.quest != null && player.CanAcceptQuest(offer.quest)) return true;
+        foreach (ScriptableQuestOffer? offer in quests)
+            if (offer is { acceptHere: true, quest: { } quest } && player.CanAcceptQuest(quest)) return true;
         return false;
     }
 
@@ -82,12 +83,11 @@ public sealed class Npc : Entity
     public List<ScriptableQuest> QuestsVisibleFor(Player player)
     {
         List<ScriptableQuest> visible = new();
-        foreach (ScriptableQuestOffer offer in quests)
+        foreach (ScriptableQuestOffer? offer in quests)
         {
-            if (offer.quest == null) continue;
-            if ((offer.acceptHere && player.CanAcceptQuest(offer.quest)) ||
-                (offer.completeHere && player.HasActiveQuest(offer.quest.name)))
-                visible.Add(offer.quest);
+            if (offer?.quest is not { } quest) continue;
+            if ((offer.acceptHere && player.CanAcceptQuest(quest)) || (offer.completeHere && player.HasActiveQuest(quest.name)))
+                visible.Add(quest);
         }
         return visible;
     }
@@ -99,11 +99,12 @@ public sealed class Npc : Entity
 
     // ---- lifecycle and state machine ----------------------------------------------------------
 
+    /// <summary>Full health and mana, then the entity's start (so an NPC never starts dead), then the hooks.</summary>
     public override void OnStartServer()
     {
-        base.OnStartServer();
         health = healthMax;
         mana = manaMax;
+        base.OnStartServer();
         onStartServerHooks.Raise(this);
     }
 
