@@ -91,7 +91,7 @@ public sealed class ServerHost
         World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
         MapNavigation.Install(created, layout);
         MapSafeZones.Place(created, layout);
-        MapNpcPlacement.PlaceAreas(created, layout);
+        MapNpcPlacement.Install(created, layout);
         PlayerStartPositions.Install(created, layout);
         NetworkServer listener;
         try

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Outbreak.Engine.Navigation;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
@@ -42,7 +43,7 @@ public class MapNpcPlacementTests
             Assert.True(grid.IsWalkable(outpost.position));
 
             List<Portal> portals = world.objects.Select(o => o.GetComponent<Portal>()).OfType<Portal>().ToList();
-            Assert.Equal(layout.portals.Select(p => (p.requiredLevel, (System.Numerics.Vector2?)p.destinationPosition)), portals.Select(p => (p.requiredLevel, p.destination)));
+            Assert.Equal(layout.portals.Select(p => (p.requiredLevel, (Vector2?)p.destinationPosition)), portals.Select(p => (p.requiredLevel, p.destination)));
             Assert.All(portals, p => Assert.True(grid.IsWalkable(p.destination!.Value)));
 
             // Every location quest of the content has its place on the map, tagged for the players' triggers.
@@ -122,6 +123,25 @@ public class MapNpcPlacementTests
 
         Assert.Equal(("Hi", "Dock", layout.teleportDestinations.Single().position, false),
                      (npc.welcome, npc.teleportTo!.name, npc.teleportTo.position, npc.offersSummonableRevive));
+    }
+
+    [Fact]
+    public void The_server_spawns_a_map_NPC_under_its_map_name_and_a_client_that_knows_the_map_sets_the_same_values()
+    {
+        TestContent.UseShipped();
+        MapLayout layout = MapWithNpc(NpcWorld.NpcTemplate,
+            """,{"name":"welcome","type":"string","value":"Hi"},{"name":"teleportTo","type":"object","value":1}""");
+        using NpcWorld w = new();
+        w.Character();
+        MapNpcPlacement.Install(w.world.harness.clients[0].world, layout);
+
+        Npc npc = Assert.Single(MapNpcPlacement.SpawnNpcs(w.world.harness.server, layout));
+        w.world.harness.WaitForReplica(w.world.harness.clients[0], npc.gameObject);
+        Npc replica = w.world.harness.FindReplica(w.world.harness.clients[0], npc)!;
+
+        Vector2 dock = layout.teleportDestinations.Single().position;
+        Assert.Equal(("Trader", "Hi", "Dock", dock), (npc.name, npc.welcome, npc.teleportTo!.name, npc.teleportTo.position));
+        Assert.Equal(("Trader", "Hi", "Teleport: Dock", dock), (replica.name, replica.welcome, replica.teleportButtonText, replica.teleportTo!.position));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class NpcWorld : IDisposable
             npc.teleportTo = teleportTo;
             go.AddComponent<BoxCollider2D>().size = Vector2.One;
             go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
+            go.AddComponent<NetworkName>();
         })));
     }
 

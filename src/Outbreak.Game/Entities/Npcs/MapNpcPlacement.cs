@@ -10,7 +10,7 @@ namespace Outbreak.Game.Entities;
 /// Places a map's non-player characters, portals and quest locations. NPCs are networked objects
 /// that the server spawns from their templates, named as on the map, with the map's values for their
 /// fields; portals and quest locations are trigger areas of the map that every world loading the map
-/// places for itself (like the safe zones). A quest location's object carries the name of its quest
+/// places for itself (like the safe zones), see <see cref="Install"/>. A quest location's object carries the name of its quest
 /// and the tag "QuestLocation".
 /// </summary>
 public static class MapNpcPlacement
@@ -89,10 +89,13 @@ public static class MapNpcPlacement
         }
     }
 
-    /// <summary>Places the map's portals and quest locations in the world as trigger areas covering
-    /// the bounding box of their shapes. Returns the objects made.</summary>
-    public static List<GameObject> PlaceAreas(World world, MapLayout layout)
+    /// <summary>What every world that loads the map needs, server and clients alike: the portals and
+    /// quest locations as trigger areas covering the bounding box of their shapes, and the map's values
+    /// for the NPCs (<see cref="MapNpcValues"/>, which clients set on the NPCs that arrive). Returns
+    /// the objects made.</summary>
+    public static List<GameObject> Install(World world, MapLayout layout)
     {
+        if (world.GetService<MapNpcValues>() == null) world.AddService(new MapNpcValues(layout));
         List<GameObject> placed = new();
         foreach (MapPortal portal in layout.portals)
         {

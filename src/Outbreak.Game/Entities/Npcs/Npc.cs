@@ -108,6 +108,13 @@ public sealed class Npc : Entity
         onStartServerHooks.Raise(this);
     }
 
+    /// <summary>Clients: the map's values for this NPC, where the world knows the map.</summary>
+    public override void OnStartClient()
+    {
+        base.OnStartClient();
+        world.GetService<MapNpcValues>()?.ApplyTo(this);
+    }
+
     /// <summary>An NPC stays in its state, idle, for ever.</summary>
     protected override string UpdateServer()
     {
