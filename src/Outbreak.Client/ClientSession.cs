@@ -3,6 +3,7 @@ using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Engine.Scene;
 using Outbreak.Engine.Settings;
+using Outbreak.Game.Entities;
 using Outbreak.Game.Maps;
 using Outbreak.Game.Navigation;
 using Outbreak.Game.Net;
@@ -165,6 +166,7 @@ public sealed class ClientSession : IDisposable
     {
         World created = new("Client", templates);
         MapNavigation.Install(created, map);
+        MapNpcPlacement.Install(created, map);
         created.AddService(new ClientSettings(settings));
         NetworkManagerMMO createdManager = NetworkManagerMMO.Install(created);
         createdManager.uiPopup = new PopupRelay(this);

@@ -25,7 +25,7 @@ public static class WindowDisplay
         if (binary == null) return "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
         for (int number = 90 + Environment.ProcessId % 50; number < 250; number++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            if (InUse(number)) continue;
             Process started = Process.Start(new ProcessStartInfo(binary, $":{number} -screen 0 1600x900x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -52,6 +52,26 @@ public static class WindowDisplay
             return null;
         }
         return "no display: Xvfb could not start";
+    }
+
+    /// <summary>A display number is taken while the server named in its lock file runs; a lock left
+    /// by a server that was killed is stale, and a new server takes the number over.</summary>
+    static bool InUse(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
