@@ -24,6 +24,7 @@ public static partial class CharacterSnapshot
     public static CharacterRecord Take(Player player)
     {
         double now = NetworkTime.Of(player.world);
+        player.WriteSummonedStateToItems();
         CharacterRecord record = new()
         {
             name = player.name,
