@@ -25,6 +25,8 @@ public abstract class SummonableItem : UsableItem
     /// <summary>Seconds of the risky-action lock each summoning starts.</summary>
     public const double RiskyActionLock = 1.0;
 
+    // Read once per template and shared by every thread that reads the definition: a reference is
+    // published whole, and two threads reading it first at once both read the same facts.
     SummonTemplateFacts? templateFacts;
 
     /// <summary>The creature kind the template must make.</summary>
@@ -36,8 +38,11 @@ public abstract class SummonableItem : UsableItem
 
     SummonTemplateFacts? Facts()
     {
-        if (summonTemplate == null) return null;
-        return templateFacts ??= SummonTemplateFacts.Of(summonTemplate);
+        IObjectTemplate? template = summonTemplate;
+        if (template == null) return null;
+        SummonTemplateFacts? known = templateFacts;
+        if (known != null && ReferenceEquals(known.template, template)) return known;
+        return templateFacts = SummonTemplateFacts.Of(template);
     }
 
     /// <summary>Refuses a template that does not make this item's kind of creature.</summary>
@@ -45,7 +50,7 @@ public abstract class SummonableItem : UsableItem
     {
         base.OnLoaded();
         if (summonTemplate == null) return;
-        Type? made = Facts()!.Value.creatureKind;
+        Type? made = Facts()!.creatureKind;
         if (made == null || !creatureKind.IsAssignableFrom(made))
             throw new InvalidOperationException($"summonTemplate: template '{summonTemplate.name}' has no {creatureKind.Name} on its root object");
     }

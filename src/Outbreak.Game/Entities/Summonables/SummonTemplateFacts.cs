@@ -8,7 +8,7 @@ namespace Outbreak.Game.Entities;
 /// without buffs or an item's level). Read once from an object built in a world of its own that never
 /// runs, is never networked and is thrown away at once.
 /// </summary>
-public readonly record struct SummonTemplateFacts(Type? creatureKind, int healthMax)
+public sealed record SummonTemplateFacts(IObjectTemplate template, Type? creatureKind, int healthMax)
 {
     public static SummonTemplateFacts Of(IObjectTemplate template)
     {
@@ -17,7 +17,7 @@ public readonly record struct SummonTemplateFacts(Type? creatureKind, int health
         try
         {
             Summonable? creature = go.GetComponent<Summonable>();
-            return creature == null ? new SummonTemplateFacts(null, 0) : new SummonTemplateFacts(creature.GetType(), creature.healthMax);
+            return creature == null ? new SummonTemplateFacts(template, null, 0) : new SummonTemplateFacts(template, creature.GetType(), creature.healthMax);
         }
         finally
         {
