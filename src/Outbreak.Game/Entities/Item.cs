@@ -27,9 +27,9 @@ public partial struct Item : IEquatable<Item>
     {
         hash = data.name.GetStableHashCode();
         summoned = null;
-        bool summons = data is SummonableItem;
-        summonedHealth = summons ? ((SummonableItem)data).summonTemplateHealthMax : 0;
-        summonedLevel = summons ? 1 : 0;
+        SummonableItem? summoning = data as SummonableItem;
+        summonedHealth = summoning?.summonTemplateHealthMax ?? 0;
+        summonedLevel = summoning != null ? 1 : 0;
         summonedExperience = 0;
     }
 
