@@ -117,17 +117,21 @@ public sealed class SummonTests
         Assert.Equal((33, 21L), (again.health, again.experience));
     }
 
-    [Fact]
-    public void A_dog_whose_owner_left_the_world_goes_at_its_next_update()
+    [Theory]
+    [InlineData("Dog Whistle")]
+    [InlineData("Bicycle")]
+    public void A_creature_whose_owner_left_the_world_goes_at_its_next_update(string itemName)
     {
         using SummonWorld w = new();
         Player ann = w.Character("Ann");
-        (Pet dog, _) = w.SummonDog(ann);
+        int slot = SummonWorld.Give(ann, itemName == "Bicycle" ? SummonWorld.Bicycle : SummonWorld.DogWhistle);
+        w.Use(ann, slot);
+        Summonable creature = (Summonable?)ann.activePet ?? (Summonable)ann.activeMount!;
 
         w.harness.server.Destroy(ann.gameObject);
         w.Step(2);
 
-        Assert.False(GameObject.IsAlive(dog.gameObject));
-        Assert.Empty(w.serverWorld.FindComponents<Pet>());
+        Assert.False(GameObject.IsAlive(creature.gameObject));
+        Assert.Empty(w.serverWorld.FindComponents<Summonable>());
     }
 }
