@@ -811,6 +811,103 @@ OTHERS = {
 
 
 
+# Companions on the character grid: the guard dog (a pet) walks on four legs and bites in its attack
+# columns; the bicycle (a mount) turns its wheels while its rider moves and has nothing to attack with.
+DOG = dict(fur="tan", shade="brown", belly="sand", collar="red", nose="outline")
+
+
+def dog_frame(view, anim, f):
+    img = Image(HUMAN["fw"], HUMAN["fh"])
+    c = {k: C[v] for k, v in DOG.items()}
+    walking, attacking = anim == "walk", anim == "attack"
+    bob = (0, -1, 0, -1)[f] if walking else 0
+    lunge = (0, 1, 0)[f] if attacking else 0
+    if view == "side":
+        # Facing right: tail, body, four legs stepping in pairs, head and snout ahead.
+        steps = ((1, -1), (0, 0), (-1, 1), (0, 0))[f] if walking else (0, 0)
+        for x, step, colour in ((4, steps[0], c["shade"]), (6, steps[1], c["shade"]), (9, steps[1], c["fur"]), (11, steps[0], c["fur"])):
+            img.rect(x + step, 19 + bob, 1, 3 - bob, colour)
+        img.rect(3, 15 + bob, 9, 4, c["fur"])
+        img.rect(4, 18 + bob, 7, 1, c["belly"])
+        img.line(3, 15 + bob, 1, 12 + bob + (f % 2 if walking else 0), c["fur"])
+        hx = 10 + lunge
+        img.rect(hx, 12 + bob, 4, 4, c["fur"])
+        img.rect(hx + 4, 14 + bob, 2, 2, c["fur"])
+        img.set(hx + 5, 14 + bob, c["nose"])
+        img.rect(hx, 11 + bob, 2, 1, c["shade"])
+        img.set(hx + 2, 13 + bob, C["outline"])
+        img.rect(hx, 16 + bob, 1, 1, c["collar"])
+        if attacking and f == 1:
+            img.set(hx + 5, 16 + bob, C["white"])
+    elif view == "front":
+        lift = ((1, 0), (0, 0), (0, 1), (0, 0))[f] if walking else (0, 0)
+        img.rect(4, 15 + bob, 8, 4, c["shade"])
+        img.rect(5, 19 + bob - lift[0], 2, 3 - bob + lift[0] - lift[0], c["fur"])
+        img.rect(9, 19 + bob - lift[1], 2, 3 - bob, c["fur"])
+        img.rect(5, 10 + bob + lunge, 6, 6, c["fur"])
+        img.rect(4, 9 + bob + lunge, 2, 3, c["shade"])
+        img.rect(10, 9 + bob + lunge, 2, 3, c["shade"])
+        img.rect(6, 14 + bob + lunge, 4, 2, c["belly"])
+        img.set(6, 12 + bob + lunge, C["outline"])
+        img.set(9, 12 + bob + lunge, C["outline"])
+        img.rect(7, 14 + bob + lunge, 2, 1, c["nose"])
+        img.rect(5, 16 + bob, 6, 1, c["collar"])
+        if attacking and f == 1:
+            img.rect(7, 15 + bob + lunge, 2, 1, C["white"])
+    else:
+        lift = ((1, 0), (0, 0), (0, 1), (0, 0))[f] if walking else (0, 0)
+        img.rect(4, 13 + bob, 8, 6, c["fur"])
+        img.rect(5, 19 + bob - lift[0], 2, 3 - bob, c["shade"])
+        img.rect(9, 19 + bob - lift[1], 2, 3 - bob, c["shade"])
+        img.rect(5, 9 + bob - lunge, 6, 4, c["shade"])
+        img.rect(4, 8 + bob - lunge, 2, 3, c["shade"])
+        img.rect(10, 8 + bob - lunge, 2, 3, c["shade"])
+        img.rect(5, 13 + bob, 6, 1, c["collar"])
+        img.line(8, 17 + bob, 8 + (f % 2 if walking else 0), 13 + bob, c["shade"])
+    img.outline()
+    return img
+
+
+def bicycle_frame(view, anim, f):
+    img = Image(HUMAN["fw"], HUMAN["fh"])
+    tyre, rim, frame_c, seat = C["charcoal"], C["light grey"], C["red"], C["outline"]
+    turn = f if anim == "walk" else 0
+    if view == "side":
+        # Facing right: two wheels with a turning spoke, the frame between them, saddle and handlebar.
+        for cx in (3.5, 12.5):
+            img.ring(cx, 18.5, 3, tyre, 1.2)
+            dx, dy = ((1, 0), (1, 1), (0, 1), (-1, 1))[turn]
+            img.line(int(cx - dx), int(18.5 - dy), int(cx + dx), int(18.5 + dy), rim)
+        img.line(4, 18, 8, 18, frame_c)
+        img.line(4, 18, 6, 14, frame_c)
+        img.line(8, 18, 11, 14, frame_c)
+        img.line(6, 14, 11, 14, frame_c)
+        img.line(11, 14, 12, 18, frame_c)
+        img.rect(5, 13, 3, 1, seat)
+        img.rect(11, 12, 2, 1, rim)
+        img.set(13, 12, seat)
+    else:
+        # Head-on or from behind: one upright wheel under a handlebar (front) or a saddle (back).
+        img.rect(7, 16, 2, 6, tyre)
+        img.set(7 + turn % 2, 18 + turn // 2, rim)
+        img.rect(7, 13, 2, 3, frame_c)
+        if view == "front":
+            img.rect(3, 12, 10, 1, rim)
+            img.rect(3, 12, 1, 2, seat)
+            img.rect(12, 12, 1, 2, seat)
+        else:
+            img.rect(6, 12, 4, 2, seat)
+            img.set(4, 17, C["red"])
+            img.set(11, 17, C["red"])
+    img.outline()
+    return img
+
+
+def make_companion(name, draw):
+    sheet, extra = frames_of(HUMAN, draw)
+    save("characters/" + slug(name), sheet.img, sheet.frames, dict(template=name, **extra))
+
+
 # ---- equipment overlays ------------------------------------------------------------------------------
 # One sheet per item look, on the character grid: draw the body, then the overlays of its equipment.
 # Parts held in front of a character facing away (and a shield on the far arm) are clipped by the
@@ -1163,6 +1260,17 @@ def icon_focus(i):
     i.rect(0, 7, 16, 2, C["white"]); i.rect(7, 7, 2, 2, C["red"])
 
 
+def icon_whistle(i):
+    i.rect(3, 7, 8, 4, C["light grey"]); i.rect(10, 8, 3, 2, C["grey"]); i.disc(5, 9, 1.2, C["dark grey"])
+    i.line(3, 7, 1, 4, C["red"]); i.set(1, 3, C["red"])
+
+
+def icon_bicycle(i):
+    i.ring(4, 11, 3, C["charcoal"], 1.2); i.ring(12, 11, 3, C["charcoal"], 1.2)
+    i.line(4, 11, 7, 6, C["red"]); i.line(7, 6, 11, 6, C["red"]); i.line(7, 11, 11, 6, C["red"]); i.line(11, 6, 12, 11, C["red"])
+    i.line(4, 11, 7, 11, C["red"]); i.rect(6, 5, 3, 1, C["outline"]); i.rect(10, 4, 2, 1, C["light grey"])
+
+
 def icon_unknown(i):
     i.rect(1, 1, 14, 14, C["dark grey"])
     i.pattern(4, 3, [".###.", "#...#", "...#.", "..#..", "..#..", ".....", "..#.."], {"#": "yellow"})
@@ -1179,7 +1287,7 @@ ICONS = {
     "Lunge": icon_lunge, "Smash": icon_smash, "Rifle Shot": icon_rifle_shot,
     "Patch Up": lambda i: icon_cross(i, "white", "red"), "Rally": icon_rally,
     "Adrenaline": lambda i: icon_up_arrow(i, "yellow", "red"), "Hold The Line": icon_hold_the_line,
-    "Toughness": icon_toughness, "Focus": icon_focus,
+    "Toughness": icon_toughness, "Focus": icon_focus, "Dog Whistle": icon_whistle, "Bicycle": icon_bicycle,
 }
 
 
@@ -1366,6 +1474,8 @@ def main():
         make_character(name, look, P)
     for name, look in OTHERS.items():
         make_character(name, look)
+    make_companion("GuardDog", dog_frame)
+    make_companion("BicycleMount", bicycle_frame)
     for item, (location, draw) in EQUIPMENT.items():
         make_overlay(item, location, draw)
     make_icons()

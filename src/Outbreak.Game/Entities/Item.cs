@@ -21,13 +21,15 @@ public partial struct Item : IEquatable<Item>
     public int summonedLevel;
     public long summonedExperience;
 
-    /// <summary>An item of the definition with nothing summoned.</summary>
+    /// <summary>An item of the definition with nothing summoned. A summoning item's creature starts
+    /// at level 1 with its template's full health; other items keep 0 in both.</summary>
     public Item(ScriptableItem data)
     {
         hash = data.name.GetStableHashCode();
         summoned = null;
-        summonedHealth = 0;
-        summonedLevel = 0;
+        SummonableItem? summoning = data as SummonableItem;
+        summonedHealth = summoning?.summonTemplateHealthMax ?? 0;
+        summonedLevel = summoning != null ? 1 : 0;
         summonedExperience = 0;
     }
 

@@ -24,6 +24,8 @@ public static partial class CharacterSnapshot
     public static CharacterRecord Take(Player player)
     {
         double now = NetworkTime.Of(player.world);
+        // A pet or mount that is out keeps its latest state only in itself until it is written back.
+        player.WriteSummonedStateToItems();
         CharacterRecord record = new()
         {
             name = player.name,
