@@ -6,9 +6,12 @@ namespace Outbreak.Engine.Navigation;
 /// open on both sides is an entrance: its middle pair when the run is short, its two end pairs when it
 /// is long. Each cell of such a pair is a node of its cluster, linked to the cell across by a straight
 /// step. Inside a cluster the shortest paths that stay in it are precomputed between all its nodes:
-/// their costs, and for each node the tree of steps leading back to it. A change of walkability marks
-/// the cell's cluster (and the cluster across, when the cell lies on their shared edge) to be rebuilt
-/// before the next query. The graph follows its grid until disposed.
+/// their costs, and for each node the tree of steps leading back to it. From them each node gets its
+/// list of edges: to every node across the cluster's edges that a path entering the cluster at that
+/// node can leave to (through another node of the cluster, then one step across), with the cost of
+/// that walk. A change of walkability marks the cell's cluster (and the cluster across, when the cell
+/// lies on their shared edge) to be rebuilt before the next query. The graph follows its grid until
+/// disposed.
 /// </summary>
 public sealed class ClusterGraph : IDisposable
 {
@@ -36,8 +39,7 @@ public sealed class ClusterGraph : IDisposable
     readonly bool[] relink;
     readonly List<int> relinkClusters = new();
     readonly float[] floodCost = new float[CellsPerCluster];
-    readonly bool[] floodDone = new bool[CellsPerCluster];
-    readonly NodeHeap heap = new();
+    readonly IndexedNodeHeap heap = new(CellsPerCluster);
 
     internal readonly int clustersX, clustersY;
     internal readonly int[] nodeCount;
@@ -54,6 +56,17 @@ public sealed class ClusterGraph : IDisposable
     /// <summary>Per cluster, per node k: at k * CellsPerCluster + local cell, the step (index into the
     /// step tables) from that cell towards node k.</summary>
     internal readonly byte[][] trees;
+    /// <summary>Edges of node k of cluster c from (c * MaxNodesPerCluster + k) * MaxNodesPerCluster,
+    /// <see cref="edgeCount"/> of them.</summary>
+    internal readonly Edge[] edges;
+    internal readonly int[] edgeCount;
+
+    /// <summary>An edge of the node graph: the node reached and the cost of getting there.</summary>
+    internal struct Edge
+    {
+        public int target;
+        public float cost;
+    }
 
     public ClusterGraph(NavGrid grid)
     {
@@ -71,6 +84,8 @@ public sealed class ClusterGraph : IDisposable
         nodePartner = new int[clusters * MaxNodesPerCluster];
         nodeDistance = new float[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
         trees = new byte[clusters][];
+        edges = new Edge[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
+        edgeCount = new int[clusters * MaxNodesPerCluster];
         for (int c = 0; c < clusters; c++) MarkDirty(c);
         grid.walkabilityChanged += OnCellChanged;
     }
@@ -90,10 +105,6 @@ public sealed class ClusterGraph : IDisposable
 
     internal int LocalIndex(int cell) => cell / grid.width % ClusterSize * ClusterSize + cell % grid.width % ClusterSize;
 
-    internal static int StepX(byte step) => stepX[step];
-
-    internal static int StepY(byte step) => stepY[step];
-
     /// <summary>Rebuilds the clusters whose cells changed since the last call.</summary>
     public void Refresh()
     {
@@ -108,17 +119,20 @@ public sealed class ClusterGraph : IDisposable
             if (cy > 0) MarkRelink(c - clustersX);
             if (cy + 1 < clustersY) MarkRelink(c + clustersX);
         }
-        foreach (int c in relinkClusters)
-        {
-            LinkPartners(c);
-            relink[c] = false;
-        }
-        relinkClusters.Clear();
+        foreach (int c in relinkClusters) LinkPartners(c);
         foreach (int c in dirtyClusters)
         {
             BuildTables(c);
             dirty[c] = false;
         }
+        // A cluster's edges lead to its neighbours' nodes, so they follow both its own tables and
+        // its neighbours' rebuilt nodes.
+        foreach (int c in relinkClusters)
+        {
+            BuildEdges(c);
+            relink[c] = false;
+        }
+        relinkClusters.Clear();
         clustersRebuilt += dirtyClusters.Count;
         dirtyClusters.Clear();
     }
@@ -135,17 +149,14 @@ public sealed class ClusterGraph : IDisposable
         int x0 = cluster % clustersX * ClusterSize, y0 = cluster / clustersX * ClusterSize;
         int x1 = Math.Min(x0 + ClusterSize, grid.width), y1 = Math.Min(y0 + ClusterSize, grid.height);
         Array.Fill(cost, float.PositiveInfinity);
-        Array.Clear(floodDone);
         Array.Fill(tree, NoStep, treeOffset, CellsPerCluster);
         heap.Clear();
         int sourceLocal = LocalIndex(source);
         cost[sourceLocal] = 0;
-        heap.Push(sourceLocal, 0, 0);
+        heap.PushOrLower(sourceLocal, 0, 0);
         while (heap.count > 0)
         {
             int local = heap.Pop();
-            if (floodDone[local]) continue;
-            floodDone[local] = true;
             int lx = local % ClusterSize, ly = local / ClusterSize;
             int x = x0 + lx, y = y0 + ly;
             int cell = y * w + x;
@@ -155,6 +166,8 @@ public sealed class ClusterGraph : IDisposable
             bool down = y > y0 && open[cell - w];
             bool up = y + 1 < y1 && open[cell + w];
             // Step indices point back from the neighbour to this cell: the opposite direction.
+            // A settled cell's cost is final and below any cost through a later one, so the cost
+            // test alone keeps settled cells as they are.
             if (left) Reach(local - 1, 1, here + 1);
             if (right) Reach(local + 1, 0, here + 1);
             if (down) Reach(local - ClusterSize, 3, here + 1);
@@ -167,10 +180,47 @@ public sealed class ClusterGraph : IDisposable
 
         void Reach(int next, byte stepBack, float through)
         {
-            if (floodDone[next] || through >= cost[next]) return;
+            if (through >= cost[next]) return;
             cost[next] = through;
             tree[treeOffset + next] = stepBack;
-            heap.Push(next, through, 0);
+            heap.PushOrLower(next, through, 0);
+        }
+    }
+
+    /// <summary>
+    /// Cost of the shortest way inside the cluster from a cell of it to <paramref name="node"/>, read
+    /// off the node's tree: the tree holds the shortest ways from the node, and a way back costs the
+    /// same. Infinite when the node cannot reach the cell.
+    /// </summary>
+    internal float WalkCost(int node, int cell)
+    {
+        int cluster = node / MaxNodesPerCluster;
+        byte[] tree = trees[cluster];
+        int offset = node % MaxNodesPerCluster * CellsPerCluster;
+        int local = LocalIndex(cell), root = LocalIndex(nodeCell[node]);
+        float cost = 0;
+        while (local != root)
+        {
+            byte step = tree[offset + local];
+            if (step == NoStep) return float.PositiveInfinity;
+            cost += step < 4 ? 1 : Diagonal;
+            local += stepX[step] + stepY[step] * ClusterSize;
+        }
+        return cost;
+    }
+
+    /// <summary>Appends the cells met walking a tree of the cluster (from <paramref name="offset"/>)
+    /// from <paramref name="cell"/>, which is appended, towards its root, which is not.</summary>
+    internal void AppendWalk(int cluster, byte[] tree, int offset, int cell, int root, List<int> cells)
+    {
+        int x0 = cluster % clustersX * ClusterSize, y0 = cluster / clustersX * ClusterSize;
+        int origin = y0 * grid.width + x0;
+        int local = LocalIndex(cell), rootLocal = LocalIndex(root);
+        while (local != rootLocal)
+        {
+            cells.Add(origin + local / ClusterSize * grid.width + local % ClusterSize);
+            byte step = tree[offset + local];
+            local += stepX[step] + stepY[step] * ClusterSize;
         }
     }
 
@@ -277,6 +327,30 @@ public sealed class ClusterGraph : IDisposable
             Flood(c, nodeCell[c * MaxNodesPerCluster + a], floodCost, tree, a * CellsPerCluster);
             for (int b = 0; b < n; b++)
                 nodeDistance[table + a * MaxNodesPerCluster + b] = floodCost[LocalIndex(nodeCell[c * MaxNodesPerCluster + b])];
+        }
+    }
+
+    /// <summary>
+    /// The edges of each node a of the cluster, for a path that entered the cluster at a: to the
+    /// partner of every other node b it reaches inside, at the cost to b plus the step across. The
+    /// way back across a's own edge is left out: a path that entered at a and leaves there again
+    /// could have stayed outside.
+    /// </summary>
+    void BuildEdges(int c)
+    {
+        int n = nodeCount[c];
+        int table = c * MaxNodesPerCluster * MaxNodesPerCluster;
+        for (int a = 0; a < n; a++)
+        {
+            int first = (c * MaxNodesPerCluster + a) * MaxNodesPerCluster, count = 0;
+            for (int b = 0; b < n; b++)
+            {
+                float inside = nodeDistance[table + a * MaxNodesPerCluster + b];
+                int partner = nodePartner[c * MaxNodesPerCluster + b];
+                if (b == a || partner < 0 || float.IsPositiveInfinity(inside)) continue;
+                edges[first + count++] = new Edge { target = partner, cost = inside + 1 };
+            }
+            edgeCount[c * MaxNodesPerCluster + a] = count;
         }
     }
 }
