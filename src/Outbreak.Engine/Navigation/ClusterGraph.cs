@@ -3,8 +3,8 @@ namespace Outbreak.Engine.Navigation;
 /// <summary>
 /// The grid cut into square clusters of <see cref="ClusterSize"/> cells, the coarse level of
 /// <see cref="HierarchicalPathfinder"/>. Where two side-by-side clusters touch, every run of cell pairs
-/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs when it
-/// is long. Each cell of such a pair is a node of its cluster, linked to the cell across by a straight
+/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs and its
+/// middle one when it is long. Each cell of such a pair is a node of its cluster, linked to the cell across by a straight
 /// step. Inside a cluster the shortest paths that stay in it are precomputed between all its nodes:
 /// their costs, and for each node the tree of steps leading back to it. From them each node gets its
 /// list of edges: to every node across the cluster's edges that a path entering the cluster at that
@@ -17,7 +17,7 @@ public sealed class ClusterGraph : IDisposable
 {
     public const int ClusterSize = 32;
 
-    /// <summary>At most eight entrance cells per edge of a cluster (runs need a gap between them).</summary>
+    /// <summary>At most sixteen entrance cells per edge of a cluster (runs need a gap between them).</summary>
     internal const int MaxNodesPerCluster = 64;
 
     internal const int CellsPerCluster = ClusterSize * ClusterSize;
@@ -25,8 +25,10 @@ public sealed class ClusterGraph : IDisposable
     /// <summary>Marks a cell of a tree that has no step: the root, or a cell the root cannot reach.</summary>
     internal const byte NoStep = 255;
 
-    /// <summary>Runs at least this long get an entrance at both ends instead of one in the middle.</summary>
-    const int LongRun = 6;
+    /// <summary>Runs at least this long get an entrance at both ends besides the one in the middle. Each
+    /// node costs the search a share of its time; paths through fewer of them are a little longer
+    /// before smoothing, and hardly after it.</summary>
+    const int LongRun = 10;
 
     const float Diagonal = 1.41421356f;
 

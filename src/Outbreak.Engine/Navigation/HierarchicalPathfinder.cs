@@ -106,12 +106,46 @@ public sealed class HierarchicalPathfinder
                 if (oneCluster) Relax(goalNode, node, here + directCost[graph.LocalIndex(goal)]);
                 continue;
             }
-            for (int e = node * Max, end = e + edgeCount[node]; e < end; e++) Relax(edges[e].target, node, here + edges[e].cost);
+            for (int e = node * Max, end = e + edgeCount[node]; e < end; e++)
+            {
+                // Relax, for the edges' finite costs and targets that are never the goal.
+                ref ClusterGraph.Edge edge = ref edges[e];
+                float cost = here + edge.cost;
+                ref NodeState n = ref state[edge.target];
+                if (n.visit == open)
+                {
+                    if (cost >= n.g) continue;
+                }
+                else if (n.visit == closed) continue;
+                else
+                {
+                    n.visit = open;
+                    n.h = Heuristic(graph.nodeX[edge.target], graph.nodeY[edge.target]);
+                }
+                n.g = cost;
+                n.parent = node;
+                heap.PushOrLower(edge.target, cost + n.h, n.h);
+            }
             if (node / Max == goalCluster) Relax(goalNode, node, here + goalCost[node % Max]);
         }
-        pathCost = state[goalNode].g;
+        int first = cells.Count;
         Unfold(start, goal, cells);
+        pathCost = CostAlong(cells, first);
         return true;
+    }
+
+    /// <summary>The cost of the cells from <paramref name="first"/> on, summed step by step in walking
+    /// order (the search's own sums add the same steps in another order, a rounding apart).</summary>
+    float CostAlong(List<int> cells, int first)
+    {
+        float cost = 0;
+        int w = grid.width;
+        for (int i = first + 1; i < cells.Count; i++)
+        {
+            bool diagonal = cells[i] % w != cells[i - 1] % w && cells[i] / w != cells[i - 1] / w;
+            cost += diagonal ? Diagonal : 1;
+        }
+        return cost;
     }
 
     /// <summary>Writes the cells of the node path: from each node where the path enters a cluster
