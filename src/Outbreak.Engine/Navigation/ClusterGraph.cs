@@ -53,14 +53,15 @@ public sealed class ClusterGraph : IDisposable
     internal readonly int[] nodeOutside;
     /// <summary>The node on that cell, one straight step away.</summary>
     internal readonly int[] nodePartner;
-    /// <summary>Cost between nodes a and b of cluster c inside it, at c * Max² + a * Max + b (infinite when cut off).</summary>
-    internal readonly float[] nodeDistance;
+    /// <summary>Per cluster with n nodes, at a * n + b: the cost between its nodes a and b inside it
+    /// (infinite when cut off).</summary>
+    internal readonly float[][] distances;
     /// <summary>Per cluster, per node k: at k * CellsPerCluster + local cell, the step (index into the
     /// step tables) from that cell towards node k.</summary>
     internal readonly byte[][] trees;
-    /// <summary>Edges of node k of cluster c from (c * MaxNodesPerCluster + k) * MaxNodesPerCluster,
-    /// <see cref="edgeCount"/> of them.</summary>
-    internal readonly Edge[] edges;
+    /// <summary>Per cluster with n nodes, the edges of its node k from k * n on, <see cref="edgeCount"/>
+    /// of them (at c * MaxNodesPerCluster + k).</summary>
+    internal readonly Edge[][] edges;
     internal readonly int[] edgeCount;
 
     /// <summary>An edge of the node graph: the node reached and the cost of getting there.</summary>
@@ -84,9 +85,9 @@ public sealed class ClusterGraph : IDisposable
         nodeX = new int[clusters * MaxNodesPerCluster];
         nodeY = new int[clusters * MaxNodesPerCluster];
         nodePartner = new int[clusters * MaxNodesPerCluster];
-        nodeDistance = new float[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
+        distances = new float[clusters][];
         trees = new byte[clusters][];
-        edges = new Edge[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
+        edges = new Edge[clusters][];
         edgeCount = new int[clusters * MaxNodesPerCluster];
         for (int c = 0; c < clusters; c++) MarkDirty(c);
         grid.walkabilityChanged += OnCellChanged;
@@ -321,14 +322,19 @@ public sealed class ClusterGraph : IDisposable
     void BuildTables(int c)
     {
         int n = nodeCount[c];
-        byte[]? tree = trees[c];
-        if (tree == null || tree.Length != n * CellsPerCluster) trees[c] = tree = new byte[n * CellsPerCluster];
-        int table = c * MaxNodesPerCluster * MaxNodesPerCluster;
+        if (trees[c]?.Length != n * CellsPerCluster)
+        {
+            trees[c] = new byte[n * CellsPerCluster];
+            distances[c] = new float[n * n];
+            edges[c] = new Edge[n * n];
+        }
+        byte[] tree = trees[c];
+        float[] table = distances[c];
         for (int a = 0; a < n; a++)
         {
             Flood(c, nodeCell[c * MaxNodesPerCluster + a], floodCost, tree, a * CellsPerCluster);
             for (int b = 0; b < n; b++)
-                nodeDistance[table + a * MaxNodesPerCluster + b] = floodCost[LocalIndex(nodeCell[c * MaxNodesPerCluster + b])];
+                table[a * n + b] = floodCost[LocalIndex(nodeCell[c * MaxNodesPerCluster + b])];
         }
     }
 
@@ -341,16 +347,17 @@ public sealed class ClusterGraph : IDisposable
     void BuildEdges(int c)
     {
         int n = nodeCount[c];
-        int table = c * MaxNodesPerCluster * MaxNodesPerCluster;
+        float[] table = distances[c];
+        Edge[] list = edges[c];
         for (int a = 0; a < n; a++)
         {
-            int first = (c * MaxNodesPerCluster + a) * MaxNodesPerCluster, count = 0;
+            int count = 0;
             for (int b = 0; b < n; b++)
             {
-                float inside = nodeDistance[table + a * MaxNodesPerCluster + b];
+                float inside = table[a * n + b];
                 int partner = nodePartner[c * MaxNodesPerCluster + b];
                 if (b == a || partner < 0 || float.IsPositiveInfinity(inside)) continue;
-                edges[first + count++] = new Edge { target = partner, cost = inside + 1 };
+                list[a * n + count++] = new Edge { target = partner, cost = inside + 1 };
             }
             edgeCount[c * MaxNodesPerCluster + a] = count;
         }

@@ -89,8 +89,7 @@ public sealed class HierarchicalPathfinder
         float h0 = Heuristic(start % grid.width, start / grid.width);
         state[startNode] = new NodeState { g = 0, h = h0, parent = -1, visit = open };
         heap.PushOrLower(startNode, h0, h0);
-        int[] partners = graph.nodePartner, edgeCount = graph.edgeCount;
-        ClusterGraph.Edge[] edges = graph.edges;
+        int[] partners = graph.nodePartner, edgeCount = graph.edgeCount, nodeCount = graph.nodeCount;
         while (true)
         {
             if (heap.count == 0) return false;
@@ -106,7 +105,8 @@ public sealed class HierarchicalPathfinder
                 if (oneCluster) Relax(goalNode, node, here + directCost[graph.LocalIndex(goal)]);
                 continue;
             }
-            for (int e = node * Max, end = e + edgeCount[node]; e < end; e++)
+            ClusterGraph.Edge[] edges = graph.edges[node / Max];
+            for (int e = node % Max * nodeCount[node / Max], end = e + edgeCount[node]; e < end; e++)
             {
                 // Relax, for the edges' finite costs and targets that are never the goal.
                 ref ClusterGraph.Edge edge = ref edges[e];
