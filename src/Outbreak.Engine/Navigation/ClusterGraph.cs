@@ -3,15 +3,15 @@ namespace Outbreak.Engine.Navigation;
 /// <summary>
 /// The grid cut into square clusters of <see cref="ClusterSize"/> cells, the coarse level of
 /// <see cref="HierarchicalPathfinder"/>. Where two side-by-side clusters touch, every run of cell pairs
-/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs and its
-/// middle one when it is long. Each cell of such a pair is a node of its cluster, linked to the cell across by a straight
-/// step. Inside a cluster the shortest paths that stay in it are precomputed between all its nodes:
-/// their costs, and for each node the tree of steps leading back to it. From them each node gets its
-/// list of edges: to every node across the cluster's edges that a path entering the cluster at that
-/// node can leave to (through another node of the cluster, then one step across), with the cost of
-/// that walk. A change of walkability marks the cell's cluster (and the cluster across, when the cell
-/// lies on their shared edge) to be rebuilt before the next query. The graph follows its grid until
-/// disposed.
+/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs and
+/// its middle one when it is long. Each cell of such a pair is a node of its cluster, linked to the
+/// cell across by a straight step. Inside a cluster the shortest paths that stay in it are
+/// precomputed between all its nodes: their costs, and for each node the tree of steps leading back
+/// to it. From them each node gets its list of edges: to every node across the cluster's edges that
+/// a path entering the cluster at that node can leave to (through another node of the cluster, then
+/// one step across), with the cost of that walk. A change of walkability marks the cell's cluster
+/// (and the cluster across, when the cell lies on their shared edge) to be rebuilt before the next
+/// query. The graph follows its grid until disposed.
 /// </summary>
 public sealed class ClusterGraph : IDisposable
 {
