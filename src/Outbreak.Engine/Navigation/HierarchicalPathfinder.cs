@@ -2,8 +2,10 @@ namespace Outbreak.Engine.Navigation;
 
 /// <summary>
 /// Long paths over a <see cref="ClusterGraph"/>: the start and the goal are joined to the entrance
-/// nodes of their clusters (one flood inside each cluster), A* runs over the nodes with the octile
-/// heuristic, and each step of the node path is unfolded into grid cells from the precomputed trees.
+/// nodes of their clusters (the cost of each join read off that node's tree, a walk of a few dozen
+/// cells), A* runs over the nodes with the octile heuristic and an indexed heap, and each step of the
+/// node path is unfolded into grid cells from the precomputed trees. Start and goal in one cluster
+/// also get a flood from the start, for the way that stays inside.
 /// The states of that search are the nodes at which a path enters a cluster; one edge walks inside
 /// the cluster to another of its nodes and steps across. Every cell path it returns is walkable and
 /// connected by the same steps <see cref="GridPathfinder"/> takes (no cut corners). It is not always
