@@ -41,7 +41,11 @@ public sealed class ClusterGraph : IDisposable
     readonly bool[] relink;
     readonly List<int> relinkClusters = new();
     readonly float[] floodCost = new float[CellsPerCluster];
-    readonly IndexedNodeHeap heap = new(CellsPerCluster);
+    /// <summary>The flood's queue: cells by whole cost, three buckets going round (see <see cref="Flood"/>).</summary>
+    readonly int[][] buckets = [new int[CellsPerCluster], new int[CellsPerCluster], new int[CellsPerCluster]];
+    readonly int[] bucketCount = new int[3];
+    /// <summary>The bucket (whole cost) in which a cell waits, or -1.</summary>
+    readonly int[] waitingIn = new int[CellsPerCluster];
 
     internal readonly int clustersX, clustersY;
     internal readonly int[] nodeCount;
@@ -143,7 +147,10 @@ public sealed class ClusterGraph : IDisposable
     /// <summary>
     /// Dijkstra from a cell over the cells of its cluster only: the cost to each local cell into
     /// <paramref name="cost"/> and the step back towards the source into <paramref name="tree"/> from
-    /// <paramref name="treeOffset"/>.
+    /// <paramref name="treeOffset"/>. Cells wait in buckets by the whole part of their cost. No step
+    /// costs less than 1, so a cell reached from bucket k lands in bucket k + 1 or later: every cell
+    /// of bucket k already has its final cost, and the bucket is settled in any order. No step costs
+    /// 2 or more, so three buckets going round are enough.
     /// </summary>
     internal void Flood(int cluster, int source, float[] cost, byte[] tree, int treeOffset)
     {
@@ -153,32 +160,41 @@ public sealed class ClusterGraph : IDisposable
         int x1 = Math.Min(x0 + ClusterSize, grid.width), y1 = Math.Min(y0 + ClusterSize, grid.height);
         Array.Fill(cost, float.PositiveInfinity);
         Array.Fill(tree, NoStep, treeOffset, CellsPerCluster);
-        heap.Clear();
+        Array.Fill(waitingIn, -1);
         int sourceLocal = LocalIndex(source);
         cost[sourceLocal] = 0;
-        heap.PushOrLower(sourceLocal, 0, 0);
-        while (heap.count > 0)
+        int waiting = 0;
+        Wait(sourceLocal, 0);
+        for (int bucket = 0; waiting > 0; bucket++)
         {
-            int local = heap.Pop();
-            int lx = local % ClusterSize, ly = local / ClusterSize;
-            int x = x0 + lx, y = y0 + ly;
-            int cell = y * w + x;
-            float here = cost[local];
-            bool left = x > x0 && open[cell - 1];
-            bool right = x + 1 < x1 && open[cell + 1];
-            bool down = y > y0 && open[cell - w];
-            bool up = y + 1 < y1 && open[cell + w];
-            // Step indices point back from the neighbour to this cell: the opposite direction.
-            // A settled cell's cost is final and below any cost through a later one, so the cost
-            // test alone keeps settled cells as they are.
-            if (left) Reach(local - 1, 1, here + 1);
-            if (right) Reach(local + 1, 0, here + 1);
-            if (down) Reach(local - ClusterSize, 3, here + 1);
-            if (up) Reach(local + ClusterSize, 2, here + 1);
-            if (left && down && open[cell - w - 1]) Reach(local - ClusterSize - 1, 7, here + Diagonal);
-            if (right && down && open[cell - w + 1]) Reach(local - ClusterSize + 1, 6, here + Diagonal);
-            if (left && up && open[cell + w - 1]) Reach(local + ClusterSize - 1, 5, here + Diagonal);
-            if (right && up && open[cell + w + 1]) Reach(local + ClusterSize + 1, 4, here + Diagonal);
+            int[] cells = buckets[bucket % 3];
+            for (int i = 0; i < bucketCount[bucket % 3]; i++)
+            {
+                int local = cells[i];
+                if (waitingIn[local] != bucket) continue; // it moved to a cheaper bucket and was settled there
+                waitingIn[local] = -1;
+                waiting--;
+                int lx = local % ClusterSize, ly = local / ClusterSize;
+                int x = x0 + lx, y = y0 + ly;
+                int cell = y * w + x;
+                float here = cost[local];
+                bool left = x > x0 && open[cell - 1];
+                bool right = x + 1 < x1 && open[cell + 1];
+                bool down = y > y0 && open[cell - w];
+                bool up = y + 1 < y1 && open[cell + w];
+                // Step indices point back from the neighbour to this cell: the opposite direction.
+                // A settled cell's cost is final and below any cost through a later one, so the cost
+                // test alone keeps settled cells as they are.
+                if (left) Reach(local - 1, 1, here + 1);
+                if (right) Reach(local + 1, 0, here + 1);
+                if (down) Reach(local - ClusterSize, 3, here + 1);
+                if (up) Reach(local + ClusterSize, 2, here + 1);
+                if (left && down && open[cell - w - 1]) Reach(local - ClusterSize - 1, 7, here + Diagonal);
+                if (right && down && open[cell - w + 1]) Reach(local - ClusterSize + 1, 6, here + Diagonal);
+                if (left && up && open[cell + w - 1]) Reach(local + ClusterSize - 1, 5, here + Diagonal);
+                if (right && up && open[cell + w + 1]) Reach(local + ClusterSize + 1, 4, here + Diagonal);
+            }
+            bucketCount[bucket % 3] = 0;
         }
 
         void Reach(int next, byte stepBack, float through)
@@ -186,7 +202,16 @@ public sealed class ClusterGraph : IDisposable
             if (through >= cost[next]) return;
             cost[next] = through;
             tree[treeOffset + next] = stepBack;
-            heap.PushOrLower(next, through, 0);
+            Wait(next, (int)through);
+        }
+
+        // A cell's bucket only ever gets cheaper, so it joins each bucket at most once.
+        void Wait(int local, int bucket)
+        {
+            if (waitingIn[local] == bucket) return;
+            if (waitingIn[local] < 0) waiting++;
+            waitingIn[local] = bucket;
+            buckets[bucket % 3][bucketCount[bucket % 3]++] = local;
         }
     }
 
