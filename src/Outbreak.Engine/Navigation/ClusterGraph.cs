@@ -3,18 +3,21 @@ namespace Outbreak.Engine.Navigation;
 /// <summary>
 /// The grid cut into square clusters of <see cref="ClusterSize"/> cells, the coarse level of
 /// <see cref="HierarchicalPathfinder"/>. Where two side-by-side clusters touch, every run of cell pairs
-/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs when it
-/// is long. Each cell of such a pair is a node of its cluster, linked to the cell across by a straight
-/// step. Inside a cluster the shortest paths that stay in it are precomputed between all its nodes:
-/// their costs, and for each node the tree of steps leading back to it. A change of walkability marks
-/// the cell's cluster (and the cluster across, when the cell lies on their shared edge) to be rebuilt
-/// before the next query. The graph follows its grid until disposed.
+/// open on both sides is an entrance: its middle pair when the run is short, its two end pairs and
+/// its middle one when it is long. Each cell of such a pair is a node of its cluster, linked to the
+/// cell across by a straight step. Inside a cluster the shortest paths that stay in it are
+/// precomputed between all its nodes: their costs, and for each node the tree of steps leading back
+/// to it. From them each node gets its list of edges: to every node across the cluster's edges that
+/// a path entering the cluster at that node can leave to (through another node of the cluster, then
+/// one step across), with the cost of that walk. A change of walkability marks the cell's cluster
+/// (and the cluster across, when the cell lies on their shared edge) to be rebuilt before the next
+/// query. The graph follows its grid until disposed.
 /// </summary>
 public sealed class ClusterGraph : IDisposable
 {
     public const int ClusterSize = 32;
 
-    /// <summary>At most eight entrance cells per edge of a cluster (runs need a gap between them).</summary>
+    /// <summary>At most sixteen entrance cells per edge of a cluster (runs need a gap between them).</summary>
     internal const int MaxNodesPerCluster = 64;
 
     internal const int CellsPerCluster = ClusterSize * ClusterSize;
@@ -22,8 +25,10 @@ public sealed class ClusterGraph : IDisposable
     /// <summary>Marks a cell of a tree that has no step: the root, or a cell the root cannot reach.</summary>
     internal const byte NoStep = 255;
 
-    /// <summary>Runs at least this long get an entrance at both ends instead of one in the middle.</summary>
-    const int LongRun = 6;
+    /// <summary>Runs at least this long get an entrance at both ends besides the one in the middle. Each
+    /// node costs the search a share of its time; paths through fewer of them are a little longer
+    /// before smoothing, and hardly after it.</summary>
+    const int LongRun = 10;
 
     const float Diagonal = 1.41421356f;
 
@@ -36,8 +41,11 @@ public sealed class ClusterGraph : IDisposable
     readonly bool[] relink;
     readonly List<int> relinkClusters = new();
     readonly float[] floodCost = new float[CellsPerCluster];
-    readonly bool[] floodDone = new bool[CellsPerCluster];
-    readonly NodeHeap heap = new();
+    /// <summary>The flood's queue: cells by whole cost, three buckets going round (see <see cref="Flood"/>).</summary>
+    readonly int[][] buckets = [new int[CellsPerCluster], new int[CellsPerCluster], new int[CellsPerCluster]];
+    readonly int[] bucketCount = new int[3];
+    /// <summary>The bucket (whole cost) in which a cell waits, or -1.</summary>
+    readonly int[] waitingIn = new int[CellsPerCluster];
 
     internal readonly int clustersX, clustersY;
     internal readonly int[] nodeCount;
@@ -49,11 +57,23 @@ public sealed class ClusterGraph : IDisposable
     internal readonly int[] nodeOutside;
     /// <summary>The node on that cell, one straight step away.</summary>
     internal readonly int[] nodePartner;
-    /// <summary>Cost between nodes a and b of cluster c inside it, at c * Max² + a * Max + b (infinite when cut off).</summary>
-    internal readonly float[] nodeDistance;
+    /// <summary>Per cluster with n nodes, at a * n + b: the cost between its nodes a and b inside it
+    /// (infinite when cut off).</summary>
+    internal readonly float[][] distances;
     /// <summary>Per cluster, per node k: at k * CellsPerCluster + local cell, the step (index into the
     /// step tables) from that cell towards node k.</summary>
     internal readonly byte[][] trees;
+    /// <summary>Per cluster with n nodes, the edges of its node k from k * n on, <see cref="edgeCount"/>
+    /// of them (at c * MaxNodesPerCluster + k).</summary>
+    internal readonly Edge[][] edges;
+    internal readonly int[] edgeCount;
+
+    /// <summary>An edge of the node graph: the node reached and the cost of getting there.</summary>
+    internal struct Edge
+    {
+        public int target;
+        public float cost;
+    }
 
     public ClusterGraph(NavGrid grid)
     {
@@ -69,8 +89,10 @@ public sealed class ClusterGraph : IDisposable
         nodeX = new int[clusters * MaxNodesPerCluster];
         nodeY = new int[clusters * MaxNodesPerCluster];
         nodePartner = new int[clusters * MaxNodesPerCluster];
-        nodeDistance = new float[clusters * MaxNodesPerCluster * MaxNodesPerCluster];
+        distances = new float[clusters][];
         trees = new byte[clusters][];
+        edges = new Edge[clusters][];
+        edgeCount = new int[clusters * MaxNodesPerCluster];
         for (int c = 0; c < clusters; c++) MarkDirty(c);
         grid.walkabilityChanged += OnCellChanged;
     }
@@ -90,10 +112,6 @@ public sealed class ClusterGraph : IDisposable
 
     internal int LocalIndex(int cell) => cell / grid.width % ClusterSize * ClusterSize + cell % grid.width % ClusterSize;
 
-    internal static int StepX(byte step) => stepX[step];
-
-    internal static int StepY(byte step) => stepY[step];
-
     /// <summary>Rebuilds the clusters whose cells changed since the last call.</summary>
     public void Refresh()
     {
@@ -108,17 +126,20 @@ public sealed class ClusterGraph : IDisposable
             if (cy > 0) MarkRelink(c - clustersX);
             if (cy + 1 < clustersY) MarkRelink(c + clustersX);
         }
-        foreach (int c in relinkClusters)
-        {
-            LinkPartners(c);
-            relink[c] = false;
-        }
-        relinkClusters.Clear();
+        foreach (int c in relinkClusters) LinkPartners(c);
         foreach (int c in dirtyClusters)
         {
             BuildTables(c);
             dirty[c] = false;
         }
+        // A cluster's edges lead to its neighbours' nodes, so they follow both its own tables and
+        // its neighbours' rebuilt nodes.
+        foreach (int c in relinkClusters)
+        {
+            BuildEdges(c);
+            relink[c] = false;
+        }
+        relinkClusters.Clear();
         clustersRebuilt += dirtyClusters.Count;
         dirtyClusters.Clear();
     }
@@ -126,7 +147,10 @@ public sealed class ClusterGraph : IDisposable
     /// <summary>
     /// Dijkstra from a cell over the cells of its cluster only: the cost to each local cell into
     /// <paramref name="cost"/> and the step back towards the source into <paramref name="tree"/> from
-    /// <paramref name="treeOffset"/>.
+    /// <paramref name="treeOffset"/>. Cells wait in buckets by the whole part of their cost. No step
+    /// costs less than 1, so a cell reached from bucket k lands in bucket k + 1 or later: every cell
+    /// of bucket k already has its final cost, and the bucket is settled in any order. No step costs
+    /// 2 or more, so three buckets going round are enough.
     /// </summary>
     internal void Flood(int cluster, int source, float[] cost, byte[] tree, int treeOffset)
     {
@@ -135,42 +159,96 @@ public sealed class ClusterGraph : IDisposable
         int x0 = cluster % clustersX * ClusterSize, y0 = cluster / clustersX * ClusterSize;
         int x1 = Math.Min(x0 + ClusterSize, grid.width), y1 = Math.Min(y0 + ClusterSize, grid.height);
         Array.Fill(cost, float.PositiveInfinity);
-        Array.Clear(floodDone);
         Array.Fill(tree, NoStep, treeOffset, CellsPerCluster);
-        heap.Clear();
+        Array.Fill(waitingIn, -1);
         int sourceLocal = LocalIndex(source);
         cost[sourceLocal] = 0;
-        heap.Push(sourceLocal, 0, 0);
-        while (heap.count > 0)
+        int waiting = 0;
+        Wait(sourceLocal, 0);
+        for (int bucket = 0; waiting > 0; bucket++)
         {
-            int local = heap.Pop();
-            if (floodDone[local]) continue;
-            floodDone[local] = true;
-            int lx = local % ClusterSize, ly = local / ClusterSize;
-            int x = x0 + lx, y = y0 + ly;
-            int cell = y * w + x;
-            float here = cost[local];
-            bool left = x > x0 && open[cell - 1];
-            bool right = x + 1 < x1 && open[cell + 1];
-            bool down = y > y0 && open[cell - w];
-            bool up = y + 1 < y1 && open[cell + w];
-            // Step indices point back from the neighbour to this cell: the opposite direction.
-            if (left) Reach(local - 1, 1, here + 1);
-            if (right) Reach(local + 1, 0, here + 1);
-            if (down) Reach(local - ClusterSize, 3, here + 1);
-            if (up) Reach(local + ClusterSize, 2, here + 1);
-            if (left && down && open[cell - w - 1]) Reach(local - ClusterSize - 1, 7, here + Diagonal);
-            if (right && down && open[cell - w + 1]) Reach(local - ClusterSize + 1, 6, here + Diagonal);
-            if (left && up && open[cell + w - 1]) Reach(local + ClusterSize - 1, 5, here + Diagonal);
-            if (right && up && open[cell + w + 1]) Reach(local + ClusterSize + 1, 4, here + Diagonal);
+            int[] cells = buckets[bucket % 3];
+            for (int i = 0; i < bucketCount[bucket % 3]; i++)
+            {
+                int local = cells[i];
+                if (waitingIn[local] != bucket) continue; // it moved to a cheaper bucket and was settled there
+                waitingIn[local] = -1;
+                waiting--;
+                int lx = local % ClusterSize, ly = local / ClusterSize;
+                int x = x0 + lx, y = y0 + ly;
+                int cell = y * w + x;
+                float here = cost[local];
+                bool left = x > x0 && open[cell - 1];
+                bool right = x + 1 < x1 && open[cell + 1];
+                bool down = y > y0 && open[cell - w];
+                bool up = y + 1 < y1 && open[cell + w];
+                // Step indices point back from the neighbour to this cell: the opposite direction.
+                // A settled cell's cost is final and below any cost through a later one, so the cost
+                // test alone keeps settled cells as they are.
+                if (left) Reach(local - 1, 1, here + 1);
+                if (right) Reach(local + 1, 0, here + 1);
+                if (down) Reach(local - ClusterSize, 3, here + 1);
+                if (up) Reach(local + ClusterSize, 2, here + 1);
+                if (left && down && open[cell - w - 1]) Reach(local - ClusterSize - 1, 7, here + Diagonal);
+                if (right && down && open[cell - w + 1]) Reach(local - ClusterSize + 1, 6, here + Diagonal);
+                if (left && up && open[cell + w - 1]) Reach(local + ClusterSize - 1, 5, here + Diagonal);
+                if (right && up && open[cell + w + 1]) Reach(local + ClusterSize + 1, 4, here + Diagonal);
+            }
+            bucketCount[bucket % 3] = 0;
         }
 
         void Reach(int next, byte stepBack, float through)
         {
-            if (floodDone[next] || through >= cost[next]) return;
+            if (through >= cost[next]) return;
             cost[next] = through;
             tree[treeOffset + next] = stepBack;
-            heap.Push(next, through, 0);
+            Wait(next, (int)through);
+        }
+
+        // A cell's bucket only ever gets cheaper, so it joins each bucket at most once.
+        void Wait(int local, int bucket)
+        {
+            if (waitingIn[local] == bucket) return;
+            if (waitingIn[local] < 0) waiting++;
+            waitingIn[local] = bucket;
+            buckets[bucket % 3][bucketCount[bucket % 3]++] = local;
+        }
+    }
+
+    /// <summary>
+    /// Cost of the shortest way inside the cluster from a cell of it to <paramref name="node"/>, read
+    /// off the node's tree: the tree holds the shortest ways from the node, and a way back costs the
+    /// same. Infinite when the node cannot reach the cell.
+    /// </summary>
+    internal float WalkCost(int node, int cell)
+    {
+        int cluster = node / MaxNodesPerCluster;
+        byte[] tree = trees[cluster];
+        int offset = node % MaxNodesPerCluster * CellsPerCluster;
+        int local = LocalIndex(cell), root = LocalIndex(nodeCell[node]);
+        float cost = 0;
+        while (local != root)
+        {
+            byte step = tree[offset + local];
+            if (step == NoStep) return float.PositiveInfinity;
+            cost += step < 4 ? 1 : Diagonal;
+            local += stepX[step] + stepY[step] * ClusterSize;
+        }
+        return cost;
+    }
+
+    /// <summary>Appends the cells met walking a tree of the cluster (from <paramref name="offset"/>)
+    /// from <paramref name="cell"/>, which is appended, towards its root, which is not.</summary>
+    internal void AppendWalk(int cluster, byte[] tree, int offset, int cell, int root, List<int> cells)
+    {
+        int x0 = cluster % clustersX * ClusterSize, y0 = cluster / clustersX * ClusterSize;
+        int origin = y0 * grid.width + x0;
+        int local = LocalIndex(cell), rootLocal = LocalIndex(root);
+        while (local != rootLocal)
+        {
+            cells.Add(origin + local / ClusterSize * grid.width + local % ClusterSize);
+            byte step = tree[offset + local];
+            local += stepX[step] + stepY[step] * ClusterSize;
         }
     }
 
@@ -269,14 +347,44 @@ public sealed class ClusterGraph : IDisposable
     void BuildTables(int c)
     {
         int n = nodeCount[c];
-        byte[]? tree = trees[c];
-        if (tree == null || tree.Length != n * CellsPerCluster) trees[c] = tree = new byte[n * CellsPerCluster];
-        int table = c * MaxNodesPerCluster * MaxNodesPerCluster;
+        if (trees[c]?.Length != n * CellsPerCluster)
+        {
+            trees[c] = new byte[n * CellsPerCluster];
+            distances[c] = new float[n * n];
+            edges[c] = new Edge[n * n];
+        }
+        byte[] tree = trees[c];
+        float[] table = distances[c];
         for (int a = 0; a < n; a++)
         {
             Flood(c, nodeCell[c * MaxNodesPerCluster + a], floodCost, tree, a * CellsPerCluster);
             for (int b = 0; b < n; b++)
-                nodeDistance[table + a * MaxNodesPerCluster + b] = floodCost[LocalIndex(nodeCell[c * MaxNodesPerCluster + b])];
+                table[a * n + b] = floodCost[LocalIndex(nodeCell[c * MaxNodesPerCluster + b])];
+        }
+    }
+
+    /// <summary>
+    /// The edges of each node a of the cluster, for a path that entered the cluster at a: to the
+    /// partner of every other node b it reaches inside, at the cost to b plus the step across. The
+    /// way back across a's own edge is left out: a path that entered at a and leaves there again
+    /// could have stayed outside.
+    /// </summary>
+    void BuildEdges(int c)
+    {
+        int n = nodeCount[c];
+        float[] table = distances[c];
+        Edge[] list = edges[c];
+        for (int a = 0; a < n; a++)
+        {
+            int count = 0;
+            for (int b = 0; b < n; b++)
+            {
+                float inside = table[a * n + b];
+                int partner = nodePartner[c * MaxNodesPerCluster + b];
+                if (b == a || partner < 0 || float.IsPositiveInfinity(inside)) continue;
+                list[a * n + count++] = new Edge { target = partner, cost = inside + 1 };
+            }
+            edgeCount[c * MaxNodesPerCluster + a] = count;
         }
     }
 }

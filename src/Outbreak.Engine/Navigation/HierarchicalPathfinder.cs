@@ -2,30 +2,42 @@ namespace Outbreak.Engine.Navigation;
 
 /// <summary>
 /// Long paths over a <see cref="ClusterGraph"/>: the start and the goal are joined to the entrance
-/// nodes of their clusters (a flood inside each cluster), A* runs over the nodes with the octile
-/// heuristic, and each step of the node path is unfolded into grid cells from the precomputed trees.
-/// Every cell path it returns is walkable and connected by the same steps <see cref="GridPathfinder"/>
-/// takes (no cut corners). It is not always the shortest one: the path crosses between clusters only
-/// at entrance cells. A goal that cannot be reached is reported as such: every grid path between
-/// clusters crosses some run of open pairs, and each run holds an entrance reachable along it, so
-/// the node graph connects exactly what the grid connects. Buffers are reused; a query on a warmed-up
-/// pathfinder allocates nothing.
+/// nodes of their clusters (the cost of each join read off that node's tree, a walk of a few dozen
+/// cells), A* runs over the nodes with the octile heuristic and an indexed heap, and each step of the
+/// node path is unfolded into grid cells from the precomputed trees. Start and goal in one cluster
+/// also get a flood from the start, for the way that stays inside.
+/// The states of that search are the nodes at which a path enters a cluster; one edge walks inside
+/// the cluster to another of its nodes and steps across. Every cell path it returns is walkable and
+/// connected by the same steps <see cref="GridPathfinder"/> takes (no cut corners). It is not always
+/// the shortest one: the path crosses between clusters only at entrance cells. A goal that cannot be
+/// reached is reported as such: every grid path between clusters crosses some run of open pairs, and
+/// each run holds an entrance reachable along it, so the node graph connects exactly what the grid
+/// connects. Buffers are reused; a query on a warmed-up pathfinder allocates nothing.
 /// </summary>
 public sealed class HierarchicalPathfinder
 {
     const int Max = ClusterGraph.MaxNodesPerCluster;
     const float Diagonal = 1.41421356f;
 
+    /// <summary>What a search knows of one node, kept together so a relaxation reads one place.
+    /// <see cref="visit"/> is twice the number of the search that reached the node, plus one once
+    /// the node is expanded; anything older means the rest is stale.</summary>
+    struct NodeState
+    {
+        public float g, h;
+        public int parent;
+        public int visit;
+    }
+
     readonly NavGrid grid;
-    readonly float[] g;
-    readonly int[] parent;
-    readonly int[] stamp;
-    readonly bool[] closed;
-    readonly NodeHeap heap = new();
-    readonly float[] startCost = new float[ClusterGraph.CellsPerCluster];
-    readonly float[] goalCost = new float[ClusterGraph.CellsPerCluster];
-    readonly byte[] startTree = new byte[ClusterGraph.CellsPerCluster];
-    readonly byte[] goalTree = new byte[ClusterGraph.CellsPerCluster];
+    readonly NodeState[] state;
+    readonly IndexedNodeHeap heap;
+    /// <summary>Costs between the start (the goal) and each node of its cluster, by node index.</summary>
+    readonly float[] startCost = new float[Max];
+    readonly float[] goalCost = new float[Max];
+    /// <summary>A flood from the start, made only when the goal lies in the start's cluster.</summary>
+    readonly float[] directCost = new float[ClusterGraph.CellsPerCluster];
+    readonly byte[] directTree = new byte[ClusterGraph.CellsPerCluster];
     readonly List<int> chain = new();
     readonly int startNode, goalNode;
     int search;
@@ -40,10 +52,8 @@ public sealed class HierarchicalPathfinder
         int nodes = graph.clusterCount * Max + 2;
         startNode = nodes - 2;
         goalNode = nodes - 1;
-        g = new float[nodes];
-        parent = new int[nodes];
-        stamp = new int[nodes];
-        closed = new bool[nodes];
+        state = new NodeState[nodes];
+        heap = new IndexedNodeHeap(nodes);
     }
 
     public ClusterGraph graph { get; }
@@ -62,9 +72,9 @@ public sealed class HierarchicalPathfinder
     public bool FindPath(int start, int goal, List<int> cells)
     {
         graph.Refresh();
-        if (++search == int.MaxValue)
+        if (++search == int.MaxValue / 2)
         {
-            Array.Clear(stamp);
+            Array.Clear(state);
             search = 1;
         }
         heap.Clear();
@@ -72,102 +82,127 @@ public sealed class HierarchicalPathfinder
         goalX = goal % grid.width;
         goalY = goal / grid.width;
         int startCluster = graph.ClusterOf(start), goalCluster = graph.ClusterOf(goal);
-        graph.Flood(startCluster, start, startCost, startTree, 0);
-        graph.Flood(goalCluster, goal, goalCost, goalTree, 0);
-        Touch(startNode);
-        g[startNode] = 0;
-        parent[startNode] = -1;
+        bool oneCluster = startCluster == goalCluster;
+        int startFirst = startCluster * Max, goalFirst = goalCluster * Max;
+        for (int k = 0; k < graph.nodeCount[startCluster]; k++) startCost[k] = graph.WalkCost(startFirst + k, start);
+        for (int k = 0; k < graph.nodeCount[goalCluster]; k++) goalCost[k] = graph.WalkCost(goalFirst + k, goal);
+        if (oneCluster) graph.Flood(startCluster, start, directCost, directTree, 0);
+        int open = 2 * search, closed = open + 1;
         float h0 = Heuristic(start % grid.width, start / grid.width);
-        heap.Push(startNode, h0, h0);
+        state[startNode] = new NodeState { g = 0, h = h0, parent = -1, visit = open };
+        heap.PushOrLower(startNode, h0, h0);
+        int[] partners = graph.nodePartner, edgeCount = graph.edgeCount, nodeCount = graph.nodeCount;
         while (true)
         {
             if (heap.count == 0) return false;
             int node = heap.Pop();
-            if (closed[node]) continue;
-            closed[node] = true;
+            state[node].visit = closed;
             expanded++;
             if (node == goalNode) break;
-            float here = g[node];
+            float here = state[node].g;
             if (node == startNode)
             {
-                int first = startCluster * Max;
                 for (int k = 0; k < graph.nodeCount[startCluster]; k++)
-                    Relax(first + k, node, here + startCost[graph.LocalIndex(graph.nodeCell[first + k])]);
-                if (startCluster == goalCluster) Relax(goalNode, node, here + startCost[graph.LocalIndex(goal)]);
+                    if (partners[startFirst + k] >= 0) Relax(partners[startFirst + k], node, here + startCost[k] + 1);
+                if (oneCluster) Relax(goalNode, node, here + directCost[graph.LocalIndex(goal)]);
                 continue;
             }
-            int cluster = node / Max, a = node % Max;
-            // The tables hold the shortest paths inside a cluster, so a node reached from another node
-            // of its cluster (or from the start) need not go on to a third: the first one did that
-            // more cheaply. Such a node only steps across its edge.
-            int from = parent[node];
-            if (from != startNode && from / Max != cluster)
+            ClusterGraph.Edge[] edges = graph.edges[node / Max];
+            for (int e = node % Max * nodeCount[node / Max], end = e + edgeCount[node]; e < end; e++)
             {
-                int table = cluster * Max * Max + a * Max;
-                for (int b = 0; b < graph.nodeCount[cluster]; b++)
-                    if (b != a) Relax(cluster * Max + b, node, here + graph.nodeDistance[table + b]);
+                // Relax, for the edges' finite costs and targets that are never the goal.
+                ref ClusterGraph.Edge edge = ref edges[e];
+                float cost = here + edge.cost;
+                ref NodeState n = ref state[edge.target];
+                if (n.visit == open)
+                {
+                    if (cost >= n.g) continue;
+                }
+                else if (n.visit == closed) continue;
+                else
+                {
+                    n.visit = open;
+                    n.h = Heuristic(graph.nodeX[edge.target], graph.nodeY[edge.target]);
+                }
+                n.g = cost;
+                n.parent = node;
+                heap.PushOrLower(edge.target, cost + n.h, n.h);
             }
-            if (graph.nodePartner[node] >= 0) Relax(graph.nodePartner[node], node, here + 1);
-            if (cluster == goalCluster) Relax(goalNode, node, here + goalCost[graph.LocalIndex(graph.nodeCell[node])]);
+            if (node / Max == goalCluster) Relax(goalNode, node, here + goalCost[node % Max]);
         }
-        pathCost = g[goalNode];
+        int first = cells.Count;
         Unfold(start, goal, cells);
+        pathCost = CostAlong(cells, first);
         return true;
     }
 
+    /// <summary>The cost of the cells from <paramref name="first"/> on, summed step by step in walking
+    /// order (the search's own sums add the same steps in another order, a rounding apart).</summary>
+    float CostAlong(List<int> cells, int first)
+    {
+        float cost = 0;
+        int w = grid.width;
+        for (int i = first + 1; i < cells.Count; i++)
+        {
+            bool diagonal = cells[i] % w != cells[i - 1] % w && cells[i] / w != cells[i - 1] / w;
+            cost += diagonal ? Diagonal : 1;
+        }
+        return cost;
+    }
+
+    /// <summary>Writes the cells of the node path: from each node where the path enters a cluster
+    /// along that node's tree to the node it leaves by (the one across from the next entry).</summary>
     void Unfold(int start, int goal, List<int> cells)
     {
         chain.Clear();
-        for (int n = parent[goalNode]; n != startNode; n = parent[n]) chain.Add(n);
+        for (int n = state[goalNode].parent; n != startNode; n = state[n].parent) chain.Add(n);
         chain.Reverse();
-        cells.Add(start);
+        int startCluster = graph.ClusterOf(start);
         if (chain.Count == 0)
         {
-            AppendTowardsRoot(startTree, 0, goal, start, cells);
+            cells.Add(start);
+            AppendFromRoot(startCluster, directTree, 0, goal, start, cells);
             return;
         }
-        AppendTowardsRoot(startTree, 0, graph.nodeCell[chain[0]], start, cells);
+        int[] partners = graph.nodePartner, nodeCell = graph.nodeCell;
+        // The tree of the node the start's cluster is left by leads there from the start.
+        int exit = partners[chain[0]];
+        graph.AppendWalk(startCluster, graph.trees[startCluster], exit % Max * ClusterGraph.CellsPerCluster, start, nodeCell[exit], cells);
+        cells.Add(nodeCell[exit]);
+        cells.Add(nodeCell[chain[0]]);
         for (int i = 1; i < chain.Count; i++)
         {
-            int from = chain[i - 1], to = chain[i];
-            if (graph.nodePartner[from] == to) cells.Add(graph.nodeCell[to]);
-            else AppendTowardsRoot(graph.trees[from / Max], from % Max * ClusterGraph.CellsPerCluster, graph.nodeCell[to], graph.nodeCell[from], cells);
+            int entry = chain[i - 1];
+            exit = partners[chain[i]];
+            AppendFromRoot(entry / Max, graph.trees[entry / Max], entry % Max * ClusterGraph.CellsPerCluster, nodeCell[exit], nodeCell[entry], cells);
+            cells.Add(nodeCell[chain[i]]);
         }
-        // The goal's tree leads from the last node to the goal, already in walking order.
-        for (int cell = graph.nodeCell[chain[^1]]; cell != goal;)
-        {
-            cell = StepFrom(cell, goalTree[graph.LocalIndex(cell)]);
-            cells.Add(cell);
-        }
+        int last = chain[^1];
+        AppendFromRoot(last / Max, graph.trees[last / Max], last % Max * ClusterGraph.CellsPerCluster, goal, nodeCell[last], cells);
     }
 
     /// <summary>Appends the cells from <paramref name="root"/> (left out: it is already the list's
     /// last) to <paramref name="cell"/>, read backwards along a tree rooted at <paramref name="root"/>.</summary>
-    void AppendTowardsRoot(byte[] tree, int offset, int cell, int root, List<int> cells)
+    void AppendFromRoot(int cluster, byte[] tree, int offset, int cell, int root, List<int> cells)
     {
         int first = cells.Count;
-        for (; cell != root; cell = StepFrom(cell, tree[offset + graph.LocalIndex(cell)])) cells.Add(cell);
+        graph.AppendWalk(cluster, tree, offset, cell, root, cells);
         cells.Reverse(first, cells.Count - first);
     }
 
-    int StepFrom(int cell, byte step) => cell + ClusterGraph.StepX(step) + ClusterGraph.StepY(step) * grid.width;
-
     void Relax(int next, int from, float cost)
     {
-        if (float.IsPositiveInfinity(cost)) return;
-        if (stamp[next] != search) Touch(next);
-        else if (closed[next] || cost >= g[next]) return;
-        g[next] = cost;
-        parent[next] = from;
-        float h = next == goalNode ? 0 : Heuristic(graph.nodeX[next], graph.nodeY[next]);
-        heap.Push(next, cost + h, h);
-    }
-
-    void Touch(int node)
-    {
-        stamp[node] = search;
-        closed[node] = false;
-        g[node] = float.PositiveInfinity;
+        if (float.IsPositiveInfinity(cost)) return; // cut off inside the start's or the goal's cluster
+        ref NodeState n = ref state[next];
+        if (n.visit < 2 * search)
+        {
+            n.visit = 2 * search;
+            n.h = next == goalNode ? 0 : Heuristic(graph.nodeX[next], graph.nodeY[next]);
+        }
+        else if (n.visit != 2 * search || cost >= n.g) return; // expanded already, or no cheaper
+        n.g = cost;
+        n.parent = from;
+        heap.PushOrLower(next, cost + n.h, n.h);
     }
 
     float Heuristic(int x, int y)

@@ -29,9 +29,11 @@ public sealed class NavigationService : IWorldService
     readonly Queue<(NavMeshAgent2D agent, int ticket)> queue = new();
     readonly List<int> cellBuffer = new();
     readonly List<Vector2> cornerBuffer = new();
+    readonly List<Vector2> queryCorners = new();
     NavMeshAgent2D? current;
     Vector2 currentStart, currentGoal;
     bool currentPartial;
+    int overrun;
 
     public NavigationService(NavGrid grid)
     {
@@ -43,11 +45,14 @@ public sealed class NavigationService : IWorldService
     public NavGrid grid { get; }
 
     /// <summary>
-    /// Whether <see cref="CalculatePath"/> answers long queries (<see cref="LongPathDistance"/> apart
-    /// or more) with a <see cref="HierarchicalPathfinder"/>. Its path is kept only when it costs at
-    /// most <see cref="LongPathStretch"/> times the octile distance, which no path can beat, so a kept
-    /// path is at most that much longer than the shortest; otherwise A* answers. Off by default: the
-    /// paths of the world's objects stay the ones A* finds. Switching it on builds the clusters at once.
+    /// Whether long queries (<see cref="LongPathDistance"/> apart or more), of agents and of
+    /// <see cref="CalculatePath"/>, are answered by a <see cref="HierarchicalPathfinder"/>. Its path is
+    /// kept only when it costs at most <see cref="LongPathStretch"/> times the octile distance, which
+    /// no path can beat, so a kept path is at most that much longer than the shortest; otherwise A*
+    /// answers. An agent's request it answers is served at once, its expanded nodes counted against
+    /// the frame's budget like cells (they cost about as much), and what goes over the budget is taken
+    /// from the next frame's. Shorter queries, such as monsters' around their homes, always go to A*.
+    /// The clusters are built by the first long query after switching it on.
     /// </summary>
     public bool hierarchicalLongPaths
     {
@@ -57,7 +62,6 @@ public sealed class NavigationService : IWorldService
             if (value == hierarchicalLongPaths) return;
             longPathSearch?.graph.Dispose();
             longPathSearch = value ? new HierarchicalPathfinder(grid) : null;
-            longPathSearch?.graph.Refresh();
         }
     }
 
@@ -75,8 +79,12 @@ public sealed class NavigationService : IWorldService
 
     public int cellBudgetPerFrame => Math.Max(1, iterationsPerFrame) * CellsPerIteration;
 
-    /// <summary>Cells expanded for agents' requests during the last frame.</summary>
+    /// <summary>Cells expanded for agents' requests during the last frame (and nodes of the
+    /// hierarchical search, each counted as a cell).</summary>
     public int cellsExpandedLastFrame { get; private set; }
+
+    /// <summary>Agents' requests answered by the hierarchical search since the service was made.</summary>
+    public int hierarchicalRequestsServed { get; private set; }
 
     /// <summary>Requests finished during the last frame.</summary>
     public int requestsServedLastFrame { get; private set; }
@@ -116,10 +124,12 @@ public sealed class NavigationService : IWorldService
 
     void IWorldService.BeginFrame() => ServeRequests(cellBudgetPerFrame);
 
-    /// <summary>Serves waiting requests within a budget of expanded cells.</summary>
+    /// <summary>Serves waiting requests within a budget of expanded cells, less what the last call
+    /// went over its own.</summary>
     public void ServeRequests(int cellBudget)
     {
-        int budget = cellBudget;
+        int budget = cellBudget - overrun;
+        overrun = 0;
         int served = 0;
         cellsExpandedLastFrame = 0;
         while (budget > 0)
@@ -147,6 +157,17 @@ public sealed class NavigationService : IWorldService
                     served++;
                     continue;
                 }
+                cornerBuffer.Clear();
+                bool answered = TryLongPath(currentStart, currentGoal, cornerBuffer, out int nodes);
+                budget -= nodes;
+                cellsExpandedLastFrame += nodes;
+                if (answered)
+                {
+                    agent.ReceivePath(cornerBuffer, currentPartial ? NavPathStatus.Partial : NavPathStatus.Complete);
+                    hierarchicalRequestsServed++;
+                    served++;
+                    continue;
+                }
                 current = agent;
                 budgetedSearch.Begin(CellIndex(currentStart), CellIndex(currentGoal));
             }
@@ -162,6 +183,7 @@ public sealed class NavigationService : IWorldService
             served++;
         }
         requestsServedLastFrame = served;
+        if (budget < 0) overrun = -budget;
     }
 
     bool TryStart(NavMeshAgent2D agent, out Vector2 start, out Vector2 goal, out bool partial)
@@ -219,6 +241,7 @@ public sealed class NavigationService : IWorldService
     /// </summary>
     public bool CalculatePath(Vector2 source, Vector2 target, NavMeshPath2D path)
     {
+        lastPathHierarchical = false;
         if (!grid.IsWalkable(target)) return false;
         Vector2 start = source;
         if (!grid.IsWalkable(start))
@@ -227,13 +250,15 @@ public sealed class NavigationService : IWorldService
             start = h.position;
         }
         if (grid.RegionOf(start) != grid.RegionOf(target)) return false;
-        List<Vector2> corners = new();
+        List<Vector2> corners = queryCorners;
+        corners.Clear();
         if (grid.LineClear(start, target))
         {
             corners.Add(start);
             if (target != start) corners.Add(target);
         }
-        else if (!TryLongPath(start, target, corners))
+        else if (TryLongPath(start, target, corners, out _)) lastPathHierarchical = true;
+        else
         {
             querySearch.Begin(CellIndex(start), CellIndex(target));
             if (querySearch.Run() != GridPathfinder.State.Found) return false;
@@ -244,9 +269,11 @@ public sealed class NavigationService : IWorldService
         return true;
     }
 
-    bool TryLongPath(Vector2 start, Vector2 target, List<Vector2> corners)
+    /// <summary>Appends the smoothed hierarchical path to <paramref name="corners"/> when the query
+    /// is a long one and the path is kept; <paramref name="nodes"/> tells the nodes the search expanded.</summary>
+    bool TryLongPath(Vector2 start, Vector2 target, List<Vector2> corners, out int nodes)
     {
-        lastPathHierarchical = false;
+        nodes = 0;
         if (longPathSearch == null) return false;
         (int sx, int sy) = grid.CellOf(start);
         (int tx, int ty) = grid.CellOf(target);
@@ -254,10 +281,10 @@ public sealed class NavigationService : IWorldService
         float octile = Math.Max(dx, dy) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dy);
         if (octile < LongPathDistance) return false;
         cellBuffer.Clear();
-        if (!longPathSearch.FindPath(grid.Index(sx, sy), grid.Index(tx, ty), cellBuffer)) return false;
-        if (longPathSearch.pathCost > LongPathStretch * octile) return false;
+        bool found = longPathSearch.FindPath(grid.Index(sx, sy), grid.Index(tx, ty), cellBuffer);
+        nodes = longPathSearch.expanded;
+        if (!found || longPathSearch.pathCost > LongPathStretch * octile) return false;
         PathSmoother.Smooth(grid, cellBuffer, start, target, corners);
-        lastPathHierarchical = true;
         return true;
     }
 
