@@ -1,0 +1,89 @@
+using Outbreak.Game.Definitions;
+using Outbreak.Game.Entities;
+using Outbreak.Game.Players;
+
+namespace Outbreak.Client.UI.Npcs;
+
+/// <summary>
+/// The quests an NPC has for the player, in the NPC's order: those it can accept here and those it can
+/// hand in here while active. A quest the player has not taken shows the tooltip of a new entry and
+/// "Accept"; a taken one shows the player's progress (with a warning when the reward item would not
+/// fit) and "Complete", usable once it can be handed in, which also closes the list. A command names
+/// the first offer of the NPC with that quest. Open only while the NPC stays the target within reach.
+/// </summary>
+public sealed class NpcQuestsModel
+{
+    public const string Accept = "Accept";
+    public const string Complete = "Complete";
+    public const string NoRoomWarning = "\n<color=red>Not enough inventory space!</color>";
+
+    readonly NpcPanelReach reach = new();
+    readonly List<NpcQuestEntry> entryList = new();
+
+    public bool visible => reach.visible;
+
+    public IReadOnlyList<NpcQuestEntry> entries => entryList;
+
+    public bool Show(Player player) => reach.Open(player);
+
+    public void Hide() => reach.Close();
+
+    /// <summary>One frame: closes when the reach rule says so, else lists the quests. True if shown.</summary>
+    public bool Update(Player? player)
+    {
+        entryList.Clear();
+        if (reach.Update(player) is not { } npc || player == null) return false;
+        ScriptableQuestOffer?[] offers = npc.quests;
+        for (int i = 0; i < offers.Length; i++)
+        {
+            if (offers[i]?.quest is not { } quest || !IsVisible(offers[i]!, quest, player)) continue;
+            entryList.Add(Entry(player, quest, FirstOfferOf(npc, quest.name)));
+        }
+        return true;
+    }
+
+    /// <summary>The NPC has at least one quest for the player.</summary>
+    public static bool AnyVisible(Npc npc, Player player)
+    {
+        foreach (ScriptableQuestOffer? offer in npc.quests)
+            if (offer?.quest is { } quest && IsVisible(offer, quest, player)) return true;
+        return false;
+    }
+
+    static bool IsVisible(ScriptableQuestOffer offer, ScriptableQuest quest, Player player) =>
+        (offer.acceptHere && player.CanAcceptQuest(quest)) || (offer.completeHere && player.HasActiveQuest(quest.name));
+
+    static int FirstOfferOf(Npc npc, string questName)
+    {
+        for (int i = 0; i < npc.quests.Length; i++)
+            if (npc.quests[i]?.quest?.name == questName) return i;
+        return -1;
+    }
+
+    static NpcQuestEntry Entry(Player player, ScriptableQuest quest, int commandIndex)
+    {
+        int held = player.GetQuestIndexByName(quest.name);
+        if (held == -1) return new NpcQuestEntry(new Quest(quest).ToolTip(player), Accept, true, commandIndex, true);
+        Quest entry = player.quests[held];
+        string description = entry.ToolTip(player);
+        if (quest.rewardItem is { } reward && !player.InventoryCanAdd(new Item(reward), 1)) description += NoRoomWarning;
+        return new NpcQuestEntry(description, Complete, player.CanCompleteQuest(quest.name), commandIndex, false);
+    }
+
+    /// <summary>The action button of entry <paramref name="position"/>: accepts, or hands in and closes
+    /// the list. True if a command was sent.</summary>
+    public bool Click(Player player, int position)
+    {
+        if (!visible || position < 0 || position >= entryList.Count) return false;
+        NpcQuestEntry entry = entryList[position];
+        if (!entry.actionEnabled) return false;
+        if (entry.accepts)
+        {
+            player.RequestAcceptQuest(entry.commandIndex);
+            return true;
+        }
+        player.RequestCompleteQuest(entry.commandIndex);
+        Hide();
+        return true;
+    }
+}
