@@ -9,7 +9,8 @@ namespace Outbreak.Client.UI.Npcs;
 /// hand in here while active. A quest the player has not taken shows the tooltip of a new entry and
 /// "Accept"; a taken one shows the player's progress (with a warning when the reward item would not
 /// fit) and "Complete", usable once it can be handed in, which also closes the list. A command names
-/// the first offer of the NPC with that quest. Open only while the NPC stays the target within reach.
+/// the first offer of the NPC with that quest that takes the action. Open only while the NPC stays
+/// the target within reach.
 /// </summary>
 public sealed class NpcQuestsModel
 {
@@ -37,7 +38,7 @@ public sealed class NpcQuestsModel
         for (int i = 0; i < offers.Length; i++)
         {
             if (offers[i]?.quest is not { } quest || !IsVisible(offers[i]!, quest, player)) continue;
-            entryList.Add(Entry(player, quest, FirstOfferOf(npc, quest.name)));
+            entryList.Add(Entry(player, npc, quest));
         }
         return true;
     }
@@ -53,21 +54,27 @@ public sealed class NpcQuestsModel
     static bool IsVisible(ScriptableQuestOffer offer, ScriptableQuest quest, Player player) =>
         (offer.acceptHere && player.CanAcceptQuest(quest)) || (offer.completeHere && player.HasActiveQuest(quest.name));
 
-    static int FirstOfferOf(Npc npc, string questName)
+    /// <summary>The first offer of the quest that takes the action: the server checks that the offer it
+    /// is given accepts (or hands in) its quest here, so an NPC that lists a quest once to accept and
+    /// once to hand in is named the right one of the two.</summary>
+    static int FirstOfferOf(Npc npc, string questName, bool accepting)
     {
         for (int i = 0; i < npc.quests.Length; i++)
-            if (npc.quests[i]?.quest?.name == questName) return i;
+        {
+            ScriptableQuestOffer? offer = npc.quests[i];
+            if (offer?.quest?.name == questName && (accepting ? offer.acceptHere : offer.completeHere)) return i;
+        }
         return -1;
     }
 
-    static NpcQuestEntry Entry(Player player, ScriptableQuest quest, int commandIndex)
+    static NpcQuestEntry Entry(Player player, Npc npc, ScriptableQuest quest)
     {
         int held = player.GetQuestIndexByName(quest.name);
-        if (held == -1) return new NpcQuestEntry(new Quest(quest).ToolTip(player), Accept, true, commandIndex, true);
+        if (held == -1) return new NpcQuestEntry(new Quest(quest).ToolTip(player), Accept, true, FirstOfferOf(npc, quest.name, true), true);
         Quest entry = player.quests[held];
         string description = entry.ToolTip(player);
         if (quest.rewardItem is { } reward && !player.InventoryCanAdd(new Item(reward), 1)) description += NoRoomWarning;
-        return new NpcQuestEntry(description, Complete, player.CanCompleteQuest(quest.name), commandIndex, false);
+        return new NpcQuestEntry(description, Complete, player.CanCompleteQuest(quest.name), FirstOfferOf(npc, quest.name, false), false);
     }
 
     /// <summary>The action button of entry <paramref name="position"/>: accepts, or hands in and closes
