@@ -39,9 +39,7 @@ public sealed class NpcReviveModel
             reviveEnabled = false;
             return true;
         }
-        SlotState shown = ItemSlotView.Of(player, slot);
-        shown.dragable = false;
-        itemSlot = shown;
+        itemSlot = ItemSlotView.Of(player, slot);   // dragged out onto nothing, it is emptied
         cost = costText.Integer(data.revivePrice);
         reviveEnabled = slot.item.summonedHealth == 0 && !SummonableItem.IsCreatureInWorld(slot.item) && player.gold >= data.revivePrice;
         return true;

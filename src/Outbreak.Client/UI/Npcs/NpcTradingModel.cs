@@ -95,8 +95,7 @@ public sealed class NpcTradingModel
         int amount = sellAmount.Clamp(slot.amount);
         SlotState shown = ItemSlotView.Of(player, slot);
         shown.amount = amount;
-        shown.dragable = false;
-        sellSlot = shown;
+        sellSlot = shown;   // dragged out onto nothing, it is emptied
         sellRevenue = sellRevenueText.Integer(Cost(slot.item.sellPrice, amount));
         sellEnabled = amount > 0;
     }

@@ -37,7 +37,7 @@ public sealed class UINpcDialogue : IClientPanel
         teleportButton = Button("", p => model.ClickTeleport(p), out teleportLabel);
         questsButton = Button("Quests", p => model.ClickQuests(p), out _);
         reviveButton = Button("Revive", p => model.ClickRevive(p), out _);
-        VerticalStackPanel content = new() { Spacing = 6 };
+        VerticalStackPanel content = new();
         content.Widgets.Add(welcome);
         content.Widgets.Add(tradingButton);
         content.Widgets.Add(teleportButton);
@@ -45,13 +45,15 @@ public sealed class UINpcDialogue : IClientPanel
         content.Widgets.Add(reviveButton);
         window = new UIWindow(kit, "Talk", content);
         window.closed += model.Hide;
-        window.Place(context.desktop, 420, 180);
+        window.Place(context.desktop, 160, 180);
     }
 
     Button Button(string caption, Func<Player, bool> click, out Label label)
     {
         Button button = UIText.TextButton(kit.skin, caption, out label);
         button.HorizontalAlignment = HorizontalAlignment.Stretch;
+        // A margin, not the panel's spacing: a hidden button then leaves no gap.
+        button.Margin = new Myra.Graphics2D.Thickness(0, 6, 0, 0);
         button.Click += (_, _) =>
         {
             if (player != null) click(player);

@@ -27,7 +27,7 @@ public sealed class UINpcQuests(UIKit kit, NpcQuestsModel model) : IClientPanel
         rows = new UISlotList<Row>(list, MakeRow, r => r.root);
         window = new UIWindow(kit, "Quests", new ScrollViewer { Content = list, MaxHeight = 460 });
         window.closed += model.Hide;
-        window.Place(context.desktop, 420, 180);
+        window.Place(context.desktop, 160, 180);
     }
 
     Row MakeRow(int position)

@@ -43,7 +43,7 @@ public sealed class UINpcRevive : IClientPanel
         content.Widgets.Add(reviveButton);
         window = new UIWindow(kit, "Revive", content);
         window.closed += model.Hide;
-        window.Place(context.desktop, 420, 180);
+        window.Place(context.desktop, 160, 180);
     }
 
     public void Update(ClientContext context)

@@ -65,7 +65,7 @@ public sealed class UINpcTrading : IClientPanel
         content.Widgets.Add(Row("Sell", sellSlot, sellAmount, "Revenue:", sellRevenue, sellButton));
         window = new UIWindow(kit, "Shop", content);
         window.closed += model.Hide;
-        window.Place(context.desktop, 420, 180);
+        window.Place(context.desktop, 160, 180);
     }
 
     static HorizontalStackPanel Row(string caption, UISlot slot, TextBox amount, string priceCaption, Label price, Button button)
