@@ -1,5 +1,7 @@
+using Outbreak.Client.UI.Quests;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Foundation;
 using Outbreak.Game.Players;
 
 namespace Outbreak.Client.UI.Npcs;
@@ -20,6 +22,7 @@ public sealed class NpcQuestsModel
 
     readonly NpcPanelReach reach = new();
     readonly List<NpcQuestEntry> entryList = new();
+    readonly QuestTexts texts = new();
 
     public bool visible => reach.visible;
 
@@ -67,14 +70,23 @@ public sealed class NpcQuestsModel
         return -1;
     }
 
-    static NpcQuestEntry Entry(Player player, Npc npc, ScriptableQuest quest)
+    NpcQuestEntry Entry(Player player, Npc npc, ScriptableQuest quest)
+    {
+        string description = texts.Get(player, quest.name.GetStableHashCode(), Describe, quest);
+        if (player.GetQuestIndexByName(quest.name) == -1)
+            return new NpcQuestEntry(description, Accept, true, FirstOfferOf(npc, quest.name, true), true);
+        return new NpcQuestEntry(description, Complete, player.CanCompleteQuest(quest.name), FirstOfferOf(npc, quest.name, false), false);
+    }
+
+    /// <summary>A quest not taken: the tooltip of a new entry. A taken one: the player's progress, and
+    /// the warning when the reward item would not fit.</summary>
+    static string Describe(Player player, ScriptableQuest quest)
     {
         int held = player.GetQuestIndexByName(quest.name);
-        if (held == -1) return new NpcQuestEntry(new Quest(quest).ToolTip(player), Accept, true, FirstOfferOf(npc, quest.name, true), true);
-        Quest entry = player.quests[held];
-        string description = entry.ToolTip(player);
+        if (held == -1) return new Quest(quest).ToolTip(player);
+        string description = player.quests[held].ToolTip(player);
         if (quest.rewardItem is { } reward && !player.InventoryCanAdd(new Item(reward), 1)) description += NoRoomWarning;
-        return new NpcQuestEntry(description, Complete, player.CanCompleteQuest(quest.name), FirstOfferOf(npc, quest.name, false), false);
+        return description;
     }
 
     /// <summary>The action button of entry <paramref name="position"/>: accepts, or hands in and closes

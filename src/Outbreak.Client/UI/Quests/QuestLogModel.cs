@@ -1,5 +1,6 @@
 using Outbreak.Client.UI.Items;
 using Outbreak.Engine.Input;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -9,7 +10,7 @@ namespace Outbreak.Client.UI.Quests;
 /// The quest log (Q): one entry per quest the player has taken and not yet handed in, in list order.
 /// The name button reads "[-] " and the name while the entry's description shows and "[+] " and the
 /// name while it is hidden (as at first); a click on it shows or hides the description, the quest's
-/// tooltip with the player's progress.
+/// tooltip with the player's progress. A quest whose definition this client does not know is left out.
 /// </summary>
 public sealed class QuestLogModel
 {
@@ -19,6 +20,7 @@ public sealed class QuestLogModel
     readonly List<QuestLogEntry> entryList = new();
     readonly List<bool> expandedAt = new();
     readonly Dictionary<string, (string expand, string hide)> captions = new(StringComparer.Ordinal);
+    readonly QuestTexts texts = new();
 
     public PanelToggle toggle { get; } = new(KeyCode.Q);
 
@@ -32,11 +34,12 @@ public sealed class QuestLogModel
         for (int i = 0; i < player.quests.Count; i++)
         {
             Quest quest = player.quests[i];
-            if (quest.completed || !TryName(quest, out string name)) continue;
+            if (quest.completed || !ScriptableQuest.All.TryGetValue(quest.hash, out ScriptableQuest? data)) continue;
             int position = entryList.Count;
             while (expandedAt.Count <= position) expandedAt.Add(false);
             bool expanded = expandedAt[position];
-            entryList.Add(new QuestLogEntry(Caption(name, expanded), expanded, expanded ? quest.ToolTip(player) : ""));
+            string description = expanded ? texts.Get(player, quest.hash, ToolTipOf, data) : "";
+            entryList.Add(new QuestLogEntry(Caption(data.name, expanded), expanded, description));
         }
         return true;
     }
@@ -48,12 +51,7 @@ public sealed class QuestLogModel
         expandedAt[position] = !expandedAt[position];
     }
 
-    /// <summary>A quest of a definition this client does not know (other content) is left out.</summary>
-    static bool TryName(Quest quest, out string name)
-    {
-        name = Game.Definitions.ScriptableQuest.All.TryGetValue(quest.hash, out var data) ? data.name : "";
-        return name.Length > 0;
-    }
+    static string ToolTipOf(Player player, ScriptableQuest quest) => player.quests[player.GetQuestIndexByName(quest.name)].ToolTip(player);
 
     string Caption(string name, bool expanded)
     {

@@ -64,6 +64,27 @@ public class QuestLogTests
         Assert.Equal("", log.entries[0].description);
     }
 
+    [Fact]
+    public void An_open_description_is_made_again_only_when_the_quests_or_the_inventory_change()
+    {
+        using PanelWorld w = new();
+        Player server = w.Brawler(p => p.quests.Add(Of("Clear the Meadow", progress: 1)));
+        QuestLogModel log = new();
+        log.Update(w.local, Pressing(KeyCode.Q), false);
+        log.ToggleDescription(0);
+        log.Update(w.local, new InputState(), false);
+        string first = log.entries[0].description;
+
+        w.Step(3);
+        log.Update(w.local, new InputState(), false);
+        Assert.Same(first, log.entries[0].description);
+
+        server.quests[0] = server.quests[0] with { progress = 4 };
+        w.Step(4);
+        log.Update(w.local, new InputState(), false);
+        Assert.Contains("killed: 4/5", log.entries[0].description);
+    }
+
     [Theory]
     [InlineData(false, KeyCode.Q, false, true)]
     [InlineData(true, KeyCode.Q, false, false)]
