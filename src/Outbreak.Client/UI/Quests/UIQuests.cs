@@ -27,7 +27,7 @@ public sealed class UIQuests(UIKit kit) : IClientPanel
         rows = new UISlotList<Row>(list, MakeRow, r => r.root);
         window = new UIWindow(kit, "Quest Log", new ScrollViewer { Content = list, MaxHeight = 460, Width = 320 });
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 16, 120);
+        window.Place(context.desktop, 16, 240);
     }
 
     Row MakeRow(int position)
