@@ -44,12 +44,14 @@ public sealed class MerchantTests
         window.Capture("merchant");
     }
 
-    /// <summary>The server's merchant of the town: the NPC with a shop.</summary>
+    /// <summary>The server's merchant: of the NPCs with a shop, the one that sells the most.</summary>
     static Npc Merchant(GameWindow window)
     {
+        Npc? merchant = null;
         foreach (GameObject go in Hosted.Server(window).world!.FindWithTag("Npc"))
-            if (go.GetComponent<Npc>() is { offersTrading: true } npc) return npc;
-        throw new InvalidOperationException("the town has no merchant");
+            if (go.GetComponent<Npc>() is { offersTrading: true } npc && (merchant == null || npc.saleItems.Length > merchant.saleItems.Length))
+                merchant = npc;
+        return merchant ?? throw new InvalidOperationException("the world has no merchant");
     }
 
     /// <summary>Puts the character on walkable ground within reach of the NPC and lets the window follow.</summary>

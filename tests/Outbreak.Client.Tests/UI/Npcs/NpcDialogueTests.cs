@@ -21,16 +21,29 @@ public class NpcDialogueTests
         public Panels() => dialogue = new NpcDialogueModel(trading, quests, revive, inventory);
     }
 
+    static readonly NpcTeleportDestination Across = new() { name = "Outpost", position = new Vector2(40, 30) };
+
+    static Action<Npc> Offering(bool trading, bool teleport, bool quests, bool revive) => npc =>
+    {
+        npc.saleItems = trading ? [NpcPanelWorld.Item("Bandage")] : [];
+        npc.teleportTo = teleport ? Across : null;
+        npc.quests = quests ? [new ScriptableQuestOffer { quest = NpcPanelWorld.Quest("Clear the Meadow") }] : [];
+        npc.offersSummonableRevive = revive;
+        npc.offersGuildManagement = true;
+    };
+
     [Theory]
-    //          template          trading teleport quests revive
-    [InlineData("NpcMerchant",     true,  false,   false, true)]
-    [InlineData("NpcQuestGiver",   false, false,   true,  false)]
-    [InlineData("NpcTeleporter",   false, true,    false, false)]
-    public void The_dialogue_shows_a_button_for_each_service_the_npc_offers(string template, bool trading, bool teleport, bool quests, bool revive)
+    //          trading teleport quests revive
+    [InlineData(true,   false,   false, true)]
+    [InlineData(false,  true,    false, false)]
+    [InlineData(false,  false,   true,  false)]
+    [InlineData(true,   true,    true,  true)]
+    [InlineData(false,  false,   false, false)]
+    public void The_dialogue_shows_a_button_for_each_service_the_npc_offers(bool trading, bool teleport, bool quests, bool revive)
     {
         using NpcPanelWorld w = new();
         Player server = w.Brawler();
-        Npc seen = w.Talk(server, w.Npc(template));
+        Npc seen = w.Talk(server, w.Npc("NpcQuestGiver", services: Offering(trading, teleport, quests, revive)));
         Panels p = new();
 
         Assert.True(p.dialogue.Show(w.local));
@@ -42,16 +55,16 @@ public class NpcDialogueTests
         Assert.Equal(teleport, p.dialogue.teleportButtonVisible);
         Assert.Equal(quests, p.dialogue.questsButtonVisible);
         Assert.Equal(revive, p.dialogue.reviveButtonVisible);
-        Assert.False(p.dialogue.guildButtonVisible);   // the quest giver offers it, but there are no guilds
-        if (teleport) Assert.Equal("Teleport: Outpost", p.dialogue.teleportButtonText);
+        Assert.False(p.dialogue.guildButtonVisible);   // offered, but there are no guilds
+        Assert.Equal(teleport ? "Teleport: Outpost" : "", p.dialogue.teleportButtonText);
     }
 
     [Fact]
     public void The_quests_button_goes_once_the_npc_has_no_quest_left_for_the_player()
     {
         using NpcPanelWorld w = new();
-        Player server = w.Brawler(p => p.level = 0);   // below every quest of the chain
-        w.Talk(server, w.Npc("NpcQuestGiver"));
+        Player server = w.Brawler(p => p.level = 0);   // below the quest's level
+        w.Talk(server, w.Npc("NpcQuestGiver", services: Offering(false, false, true, false)));
         Panels p = new();
         p.dialogue.Show(w.local);
 
@@ -66,7 +79,7 @@ public class NpcDialogueTests
     {
         using NpcPanelWorld w = new();
         Player server = w.Brawler();
-        w.Talk(server, w.Npc("NpcMerchant"));
+        w.Talk(server, w.Npc("NpcMerchant", services: Offering(true, false, false, true)));
         Panels p = new();
 
         p.dialogue.Show(w.local);
@@ -86,7 +99,7 @@ public class NpcDialogueTests
 
         p.dialogue.Show(w.local);
         p.dialogue.Update(w.local);
-        Assert.False(p.dialogue.ClickQuests(w.local));   // the merchant has no quests: no button, nothing opens
+        Assert.False(p.dialogue.ClickQuests(w.local));   // no quests here: no button, nothing opens
         Assert.False(p.quests.visible);
         Assert.True(p.dialogue.visible);
     }
@@ -96,7 +109,7 @@ public class NpcDialogueTests
     {
         using NpcPanelWorld w = new();
         Player server = w.Brawler();
-        w.Talk(server, w.Npc("NpcTeleporter"));
+        w.Talk(server, w.Npc("NpcTeleporter", services: Offering(false, true, false, false)));
         Panels p = new();
         p.dialogue.Show(w.local);
         p.dialogue.Update(w.local);
@@ -105,7 +118,7 @@ public class NpcDialogueTests
         Assert.True(p.dialogue.visible);
         w.Settle();
 
-        Assert.Equal(new Vector2(144.5f, 59.5f), server.position);
+        Assert.True(Vector2.Distance(Across.position, server.position) < 0.1f, $"the player is at {server.position}");
         Assert.False(p.dialogue.Update(w.local));   // far away now, and without a target: it closes
     }
 

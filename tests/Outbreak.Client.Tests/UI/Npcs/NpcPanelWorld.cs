@@ -9,8 +9,10 @@ namespace Outbreak.Client.Tests.UI.Npcs;
 
 /// <summary>
 /// A <see cref="PanelWorld"/> (shipped content, one client, a Brawler at the origin) with the town's
-/// NPCs placed from their shipped templates: <see cref="Npc"/> spawns one, <see cref="Talk"/> makes it
-/// the character's target on the server and waits until the client sees that.
+/// NPCs placed from their shipped templates: <see cref="Npc"/> spawns one (its services set as a test
+/// says, on the server and the client alike, so the tests do not hang on which townsperson offers
+/// what), <see cref="Talk"/> makes it the character's target on the server and waits until the client
+/// sees that.
 /// </summary>
 public sealed class NpcPanelWorld : IDisposable
 {
@@ -27,15 +29,22 @@ public sealed class NpcPanelWorld : IDisposable
 
     public Player Brawler(Action<Player>? configure = null) => panels.Brawler(configure);
 
-    /// <summary>An NPC of the shipped template at <paramref name="at"/> (the server's object), seen by the client.</summary>
-    public Npc Npc(string template, Vector2? at = null)
+    /// <summary>An NPC of the shipped template at <paramref name="at"/> (the server's object), seen by
+    /// the client; <paramref name="services"/> sets up both copies.</summary>
+    public Npc Npc(string template, Vector2? at = null, Action<Npc>? services = null)
     {
         GameObject go = panels.harness.serverWorld.Instantiate(template, at ?? InReach);
+        Npc npc = go.GetComponent<Npc>()!;
+        services?.Invoke(npc);
         panels.harness.server.Spawn(go);
         panels.harness.WaitForReplica(panels.harness.clients[0], go);
         panels.Step(2);
-        return go.GetComponent<Npc>()!;
+        services?.Invoke(panels.Replica(npc));
+        return npc;
     }
+
+    /// <summary>A shop selling these items.</summary>
+    public static Action<Npc> Selling(params string[] items) => npc => npc.saleItems = items.Select(Item).ToArray();
 
     /// <summary>The server makes the NPC the character's target; the client sees it.</summary>
     public Npc Talk(Player server, Npc npc)

@@ -4,7 +4,7 @@ using Outbreak.Game.Players;
 
 namespace Outbreak.Client.Tests.UI.Npcs;
 
-/// <summary>The merchant's revive panel and the revive slot's drag and drop.</summary>
+/// <summary>The revive panel of an NPC that revives companions, and the revive slot's drag and drop.</summary>
 public class NpcReviveTests
 {
     const string ReviveDrop = "OnDragAndDrop_InventorySlot_NpcReviveSlot";
@@ -12,7 +12,7 @@ public class NpcReviveTests
 
     static NpcReviveModel OpenRevive(NpcPanelWorld w, Player server)
     {
-        w.Talk(server, w.Npc("NpcMerchant"));
+        w.Talk(server, w.Npc("NpcMerchant", services: npc => npc.offersSummonableRevive = true));
         NpcReviveModel revive = new();
         Assert.True(revive.Show(w.local));
         Assert.True(revive.Update(w.local));

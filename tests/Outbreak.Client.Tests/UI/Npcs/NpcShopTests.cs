@@ -13,7 +13,7 @@ public class NpcShopTests
 
     static NpcTradingModel OpenShop(NpcPanelWorld w, Player server)
     {
-        w.Talk(server, w.Npc("NpcMerchant"));
+        w.Talk(server, w.Npc("NpcMerchant", services: NpcPanelWorld.Selling("Wooden Sword", "Bandage", "Energy Drink")));
         NpcTradingModel shop = new();
         Assert.True(shop.Show(w.local));
         Assert.True(shop.Update(w.local));
