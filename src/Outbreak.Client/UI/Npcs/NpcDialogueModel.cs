@@ -14,6 +14,7 @@ namespace Outbreak.Client.UI.Npcs;
 public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel quests, NpcReviveModel revive, PanelToggle inventory)
 {
     readonly NpcPanelReach reach = new();
+    string? captionedName;
 
     public bool visible => reach.visible;
 
@@ -25,7 +26,8 @@ public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel que
 
     public bool teleportButtonVisible { get; private set; }
 
-    public string teleportButtonText => reach.npc?.teleportButtonText ?? "";
+    /// <summary>"Teleport: " and the destination's name, made again only when the destination changes.</summary>
+    public string teleportButtonText { get; private set; } = "";
 
     public bool questsButtonVisible { get; private set; }
 
@@ -49,6 +51,11 @@ public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel que
         }
         tradingButtonVisible = current.offersTrading;
         teleportButtonVisible = current.teleportTo != null;
+        if (!ReferenceEquals(captionedName, current.teleportTo?.name))
+        {
+            captionedName = current.teleportTo?.name;
+            teleportButtonText = current.teleportButtonText;
+        }
         questsButtonVisible = NpcQuestsModel.AnyVisible(current, player);
         reviveButtonVisible = current.offersSummonableRevive;
         return true;

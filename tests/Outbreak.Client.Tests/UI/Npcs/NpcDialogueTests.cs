@@ -57,6 +57,9 @@ public class NpcDialogueTests
         Assert.Equal(revive, p.dialogue.reviveButtonVisible);
         Assert.False(p.dialogue.guildButtonVisible);   // offered, but there are no guilds
         Assert.Equal(teleport ? "Teleport: Outpost" : "", p.dialogue.teleportButtonText);
+        string caption = p.dialogue.teleportButtonText;
+        p.dialogue.Update(w.local);
+        Assert.Same(caption, p.dialogue.teleportButtonText);   // no new text in a frame where nothing changed
     }
 
     [Fact]
