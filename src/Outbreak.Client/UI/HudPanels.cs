@@ -1,14 +1,16 @@
 using Outbreak.Client.UI.Hud;
+using Outbreak.Client.UI.Pets;
 
 namespace Outbreak.Client.UI;
 
-/// <summary>The head-up display: health and mana, experience, portrait and buffs, the target, the cast
+/// <summary>The head-up display: health and mana, experience, portrait and buffs, the pet, the target, the cast
 /// bar, latency, respawn, the message line and the log console (drawn over the rest).</summary>
 public static class HudPanels
 {
     public static IReadOnlyList<IClientPanel> Create() =>
     [
         new PlayerStatusView(),
+        new UIPetStatus(),
         new TargetView(),
         new CastBarView(),
         new MessageLineView(),

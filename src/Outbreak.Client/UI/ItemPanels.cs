@@ -1,10 +1,11 @@
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Items;
+using Outbreak.Client.UI.Quests;
 
 namespace Outbreak.Client.UI;
 
-/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot and shortcut panels,
-/// after the widgets they share (built first).</summary>
+/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log and
+/// shortcut panels, after the widgets they share (built first).</summary>
 public static class ItemPanels
 {
     public static IReadOnlyList<IClientPanel> Create()
@@ -14,6 +15,7 @@ public static class ItemPanels
         UIEquipment equipment = new(kit);
         UISkills skills = new(kit);
         UICharacterInfo character = new(kit);
+        UIQuests quests = new(kit);
         return
         [
             kit,
@@ -23,9 +25,11 @@ public static class ItemPanels
             character,
             new UISkillbar(kit),
             new UILoot(kit),
+            .. NpcPanels.Create(kit, inventory.toggle),
+            quests,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
-                ("Skills", skills.toggle), ("Character", character.toggle)),
+                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle)),
         ];
     }
 }

@@ -96,9 +96,8 @@ public sealed partial class Player
         RaiseOnSelect(entity);
     }
 
-    /// <summary>Whether the entity is a living non-player character within reach. The world has no
-    /// such characters yet, so there is none to talk to.</summary>
-    static bool CanTalkTo(Entity entity) => false;
+    /// <summary>A living non-player character within reach.</summary>
+    bool CanTalkTo(Entity entity) => entity is Npc npc && npc.health > 0 && WithinInteractionRange(npc);
 
     /// <summary>A dead monster within reach that still holds gold or an item.</summary>
     bool CanLoot(Entity entity) =>

@@ -1,3 +1,4 @@
+using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Foundation;
@@ -8,7 +9,8 @@ namespace Outbreak.Game.Players;
 /// Client: what a drag between two UI slots, or a drag that ends over nothing, does. The UI names
 /// the request after the slot kinds, "OnDragAndDrop_" + source + "_" + destination with the two
 /// slot indices, or "OnDragAndClear_" + source with the one index, and this table turns it into an
-/// inventory or equipment command, a skill bar edit or a crafting grid edit. Requests without a
+/// inventory or equipment command, a skill bar edit, a crafting grid edit or the choice of the item
+/// in the NPC shop's sell slot or the NPC revive slot. Requests without a
 /// handler, and indices that are missing, extra or outside their slots, are ignored.
 /// </summary>
 public sealed partial class Player
@@ -26,13 +28,27 @@ public sealed partial class Player
         ["OnDragAndDrop_SkillbarSlot_SkillbarSlot"] = static (p, from, to) => p.SwapSkillbarEntries(from, to),
         ["OnDragAndDrop_InventorySlot_CraftingIngredientSlot"] = static (p, from, to) => p.PutIngredient(from, to),
         ["OnDragAndDrop_CraftingIngredientSlot_CraftingIngredientSlot"] = static (p, from, to) => p.SwapIngredients(from, to),
+        ["OnDragAndDrop_InventorySlot_NpcSellSlot"] = static (p, from, _) => p.PutForSale(from),
+        ["OnDragAndDrop_InventorySlot_NpcReviveSlot"] = static (p, from, _) => p.PutForRevival(from),
     };
 
     static readonly Dictionary<string, Action<Player, int>> clearHandlers = new(StringComparer.Ordinal)
     {
         ["OnDragAndClear_SkillbarSlot"] = static (p, index) => p.ClearSkillbarEntry(index),
         ["OnDragAndClear_CraftingIngredientSlot"] = static (p, index) => p.ClearIngredient(index),
+        ["OnDragAndClear_NpcSellSlot"] = static (p, _) => p.npcSellIndex = -1,
+        ["OnDragAndClear_NpcReviveSlot"] = static (p, _) => p.npcReviveIndex = -1,
     };
+
+    /// <summary>Client: the inventory slot in the NPC shop's sell slot; -1 for none.</summary>
+    [NotConfigurable] public int npcSellIndex = -1;
+
+    /// <summary>Client: the amount the shop's sell amount field is to show, set when an item is put
+    /// into the sell slot (its whole stack); the shop takes it and sets it back to 0.</summary>
+    [NotConfigurable] public int npcSellAmountFill;
+
+    /// <summary>Client: the inventory slot in the NPC revive slot; -1 for none.</summary>
+    [NotConfigurable] public int npcReviveIndex = -1;
 
     /// <summary>Client: a request from the user interface, such as "OnDragAndDrop_InventorySlot_EquipmentSlot"
     /// with the source and destination slot indices, or "OnDragAndClear_SkillbarSlot" with the source
@@ -140,5 +156,28 @@ public sealed partial class Player
         if (!IsValidIndex(place, craftingIndices.Count)) return;
         craftingIndices[place] = -1;
         craftingState = CraftingState.None;
+    }
+
+    // ---- the NPC shop's sell slot and the revive slot (client only) -----------------------------------
+
+    /// <summary>A sellable item with no creature of its own out goes into the sell slot, its whole
+    /// stack in the amount field.</summary>
+    void PutForSale(int inventoryIndex)
+    {
+        if (!IsValidIndex(inventoryIndex, inventory.Count)) return;
+        ItemSlot slot = inventory[inventoryIndex];
+        if (slot.amount <= 0 || !ScriptableItem.All.ContainsKey(slot.item.hash)) return;
+        if (!slot.item.sellable || HasSummonedCompanion(slot.item)) return;
+        npcSellIndex = inventoryIndex;
+        npcSellAmountFill = slot.amount;
+    }
+
+    /// <summary>An item that summons a creature (a pet or a mount) goes into the revive slot.</summary>
+    void PutForRevival(int inventoryIndex)
+    {
+        if (!IsValidIndex(inventoryIndex, inventory.Count)) return;
+        ItemSlot slot = inventory[inventoryIndex];
+        if (slot.amount > 0 && ScriptableItem.All.TryGetValue(slot.item.hash, out ScriptableItem? data) && data is SummonableItem)
+            npcReviveIndex = inventoryIndex;
     }
 }

@@ -8,7 +8,8 @@ using Outbreak.Game.Foundation;
 namespace Outbreak.Game.Players;
 
 /// <summary>
-/// The services of the targeted NPC: buying from its shop, selling to it, and its teleport. Each
+/// The services of the targeted NPC: buying from its shop, selling to it, its teleport and the
+/// revival of a dead pet or mount. Each
 /// command first makes the common NPC checks (idle, a living NPC as the target, within
 /// <see cref="interactionRange"/> of it), then its own; every check precedes the first change, and
 /// gold and items change together in one step. A sum of gold or a stack that would pass its largest
@@ -24,6 +25,9 @@ public sealed partial class Player
 
     /// <summary>Owning client: has the targeted NPC teleport the player.</summary>
     public void RequestNpcTeleport() => Command(CmdNpcTeleport);
+
+    /// <summary>Owning client: has the targeted NPC revive the dead creature of the summoning item in inventory slot <paramref name="index"/>.</summary>
+    public void RequestNpcReviveSummonable(int index) => Command(CmdNpcReviveSummonable, index);
 
     /// <summary>The colliders of the player and the entity are at most <see cref="interactionRange"/> apart.</summary>
     public bool IsWithinInteractionRange(Entity other) =>
@@ -81,6 +85,27 @@ public sealed partial class Player
         if (ServiceNpc() is not { } npc || npc.teleportTo is not { } destination) return;
         WarpTo(destination.position);
         target = null;
+    }
+
+    /// <summary>Revives the creature only once its body has left the world: a body still lying there
+    /// would write health 0 over the paid revival when it goes.</summary>
+    [Command]
+    void CmdNpcReviveSummonable(int index)
+    {
+        if (ServiceNpc() is not { offersSummonableRevive: true }) return;
+        if (!IsValidIndex(index, inventory.Count))
+        {
+            RefuseCommand(nameof(CmdNpcReviveSummonable), "inventory index " + index);
+            return;
+        }
+        ItemSlot slot = inventory[index];
+        if (slot.amount <= 0 || slot.item.data is not SummonableItem summoning) return;
+        if (!summoning.CanRevive(slot.item)) return;
+        if (summoning.revivePrice < 0 || gold < summoning.revivePrice) return;
+
+        gold -= summoning.revivePrice;
+        slot.item = summoning.Revived(slot.item);
+        inventory[index] = slot;
     }
 
     /// <summary>Server: places the player at <paramref name="at"/> at once, stopping its movement; the

@@ -12,7 +12,8 @@ namespace Outbreak.Game.Tests.Npcs;
 
 /// <summary>
 /// A <see cref="PlayerWorld"/> with an "Npc" template whose services are those given here before the
-/// NPC is made (<see cref="offers"/>, <see cref="saleItems"/>, <see cref="teleportTo"/>), on the server
+/// NPC is made (<see cref="offers"/>, <see cref="saleItems"/>, <see cref="teleportTo"/>,
+/// <see cref="offersSummonableRevive"/>), on the server
 /// and on every client alike. <see cref="Npc"/> places one half a unit from a player at the origin
 /// (the colliders 0.5 apart, within the default reach of 1); <see cref="FarNpc"/> is just out of reach.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class NpcWorld : IDisposable
     public ScriptableQuestOffer[] offers = [];
     public ScriptableItem[] saleItems = [];
     public NpcTeleportDestination? teleportTo;
+    public bool offersSummonableRevive = true;
 
     public NpcWorld(int clients = 1)
     {
@@ -36,6 +38,7 @@ public sealed class NpcWorld : IDisposable
             npc.quests = offers;
             npc.saleItems = saleItems;
             npc.teleportTo = teleportTo;
+            npc.offersSummonableRevive = offersSummonableRevive;
             go.AddComponent<BoxCollider2D>().size = Vector2.One;
             go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
             go.AddComponent<NetworkName>();

@@ -13,4 +13,6 @@ public static class SlotKinds
     public const string NpcSell = "NpcSellSlot";
     public const string NpcRevive = "NpcReviveSlot";
     public const string Loot = "LootSlot";
+    public const string NpcSale = "NpcSaleSlot";
+    public const string NpcBuy = "NpcBuySlot";
 }
