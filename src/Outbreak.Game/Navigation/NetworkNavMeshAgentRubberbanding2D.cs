@@ -39,6 +39,10 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
 
     double lastRefusalLogTime = double.NegativeInfinity;
 
+    // Named once: the owner reports several times a second and the server may reset often.
+    static readonly RemoteCallName<Vector2> moved = new(typeof(NetworkNavMeshAgentRubberbanding2D), nameof(CmdMoved));
+    static readonly RemoteCallName<Vector2> resetMovement = new(typeof(NetworkNavMeshAgentRubberbanding2D), nameof(TargetResetMovement));
+
     NavMeshAgent2D navAgent => agent ?? throw new InvalidOperationException($"{nameof(NetworkNavMeshAgentRubberbanding2D)} on '{name}' needs a {nameof(NavMeshAgent2D)}");
 
     protected override void Awake()
@@ -67,7 +71,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         // A clock that was corrected backwards must not hold the reports back until it catches up.
         if (now < lastSentTime + syncInterval && now >= lastSentTime) return;
         if (isServer) SetDirty();
-        else Command(CmdMoved, position);
+        else Command(moved, position);
         lastSentTime = now;
         lastSentPosition = position;
     }
@@ -110,7 +114,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
     public void ResetMovement()
     {
         if (!ServerActive()) return;
-        TargetRpc(TargetResetMovement, position);
+        TargetRpc(resetMovement, position);
         SetDirty();
     }
 
