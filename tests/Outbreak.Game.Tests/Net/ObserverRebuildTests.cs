@@ -80,6 +80,34 @@ public sealed class ObserverRebuildTests
         Assert.True(everyLook.Distinct().Count() > 20, "the scenario should change who sees what many times");
         for (int tick = 0; tick < Ticks; tick++) Assert.True(everyLook[tick] == onChange[tick], $"tick {tick}:\n{everyLook[tick]}\n{onChange[tick]}");
     }
+
+    [Fact]
+    public void Objects_spawned_on_one_tick_look_at_their_observers_on_different_ticks_within_the_interval()
+    {
+        using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: t =>
+            t.Add(new CodeTemplate("Walker", go =>
+            {
+                go.AddComponent<NetworkIdentity>();
+                go.AddComponent<NetworkProximityGridChecker>().checkMethod = CheckMethod.XY_FOR_2D;
+            })));
+        GameObject player = h.SpawnPlayer(h.clients[0], "Walker", new Vector2(10, 10));
+        List<NetworkIdentity> things = [];
+        for (int i = 0; i < 30; i++) things.Add(h.server.Spawn("Walker", new Vector2(12, 12)).GetComponent<NetworkIdentity>()!);
+        h.Step(45);
+        Assert.All(things, t => Assert.Single(t.observers));
+
+        player.position = new Vector2(500, 500);
+        Dictionary<NetworkIdentity, int> lostAt = [];
+        for (int tick = 1; lostAt.Count < things.Count; tick++)
+        {
+            Assert.True(tick * h.deltaTime <= 1 + 2 * h.deltaTime, $"only {lostAt.Count} objects let go of the player within the interval");
+            h.Step();
+            foreach (NetworkIdentity t in things)
+                if (t.observers.Count == 0) lostAt.TryAdd(t, tick);
+        }
+
+        Assert.True(lostAt.Values.Distinct().Count() >= 15, $"the looks fell on {lostAt.Values.Distinct().Count()} ticks only");
+    }
 }
 
 public class GridVersionTests
