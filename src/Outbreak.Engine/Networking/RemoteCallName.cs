@@ -9,6 +9,8 @@ namespace Outbreak.Engine.Networking;
 /// is looked up in the component type's call table once, not on every call. The type arguments are
 /// the method's parameter types, so the arguments are checked by the compiler; the method itself is
 /// found on first use (a name that is not a remote call of that class with those parameters throws then).
+/// Make one per call and keep it in a static readonly field: each name takes a slot of its own in the
+/// call table of every component type it is sent from.
 /// </summary>
 public sealed class RemoteCallName(Type declaringType, string methodName)
 {

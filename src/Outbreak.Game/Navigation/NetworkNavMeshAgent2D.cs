@@ -34,6 +34,7 @@ public sealed class NetworkNavMeshAgent2D : NetworkBehaviour
     /// <summary>Server: whether the agent had a path in the previous frame.</summary>
     public bool hadPath;
 
+    // Named once: checked every frame for every monster that moves.
     static readonly RemoteCallName<Vector2> warped = new(typeof(NetworkNavMeshAgent2D), nameof(RpcWarped));
 
     NavMeshAgent2D navAgent => agent ?? throw new InvalidOperationException($"{nameof(NetworkNavMeshAgent2D)} on '{name}' needs a {nameof(NavMeshAgent2D)}");
