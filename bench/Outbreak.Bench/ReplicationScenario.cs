@@ -38,7 +38,8 @@ public sealed class BenchUnit : NetworkBehaviour
 /// <summary>
 /// The replication load: K moving objects and N observing clients over the in-memory transport, once
 /// with the proximity grid and once with every client seeing everything. Reports the server's CPU
-/// time per tick (p50, p99) and the bytes per second sent to each client.
+/// time per tick (p50, p99), the bytes per second sent to each client (median, mean, max) and how
+/// long stopping the server with every connection up takes.
 /// </summary>
 public static class ReplicationScenario
 {
@@ -94,8 +95,13 @@ public static class ReplicationScenario
         double[] perClient = h.clients.Select((c, i) => (c.connectionOnServer!.bytesSent - bytesBefore[i]) / seconds).ToArray();
         double avgObserved = h.clients.Average(c => c.client.spawned.Count);
         Array.Sort(tickMs);
+        Array.Sort(perClient);
         Console.WriteLine($"{label}: server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms; " +
                           $"per client {perClient.Average() / 1024:F1} KiB/s (max {perClient.Max() / 1024:F1}), objects seen per client {avgObserved:F0}");
+        Console.WriteLine($"{label}: sent per client p50 {Percentiles.Of(perClient, 0.5) / 1000:F2} kB/s");
+        sw.Restart();
+        h.server.Stop();
+        Console.WriteLine($"{label}: server stop with {clientCount} connections and {objectCount} objects {sw.Elapsed.TotalMilliseconds:F0} ms");
     }
 
 }

@@ -107,6 +107,7 @@ public static class MonsterScenario
         h.Step(90); // settle: every observer rebuild has run, the fights have begun
         Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
 
+        long[] bytesBefore = h.clients.Select(c => c.connectionOnServer!.bytesSent).ToArray();
         double[] tickMs = new double[ticks];
         long[] allocated = new long[ticks];
         Stopwatch sw = new();
@@ -125,10 +126,13 @@ public static class MonsterScenario
         int moving = all.Count(m => m.state == EntityState.Moving);
         int casting = all.Count(m => m.state == EntityState.Casting);
         int observed = all.Count(m => m.netIdentity.observers.Count > 0);
+        double[] bytesPerSecond = h.clients.Select((c, i) => (c.connectionOnServer!.bytesSent - bytesBefore[i]) / (ticks * (double)h.deltaTime)).ToArray();
         Array.Sort(tickMs);
         Array.Sort(allocated);
+        Array.Sort(bytesPerSecond);
         Console.WriteLine($"server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
         Console.WriteLine($"allocated per tick p50 {Percentiles.Of(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentiles.Of(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
+        Console.WriteLine($"sent per client p50 {Percentiles.Of(bytesPerSecond, 0.5) / 1024.0:F2} KiB/s ({Percentiles.Of(bytesPerSecond, 0.5) / 1000.0:F2} kB/s), max {bytesPerSecond[^1] / 1024.0:F2} KiB/s");
         Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +
                           $"objects seen per client {h.clients.Average(c => c.client.spawned.Count):F0}");
     }

@@ -97,22 +97,37 @@ public abstract partial class NetworkBehaviour
     /// a call made on the wrong side is logged and not sent.</summary>
     void Send<TArguments>(Delegate method, RemoteCallKind kind, in TArguments arguments) where TArguments : struct, IRemoteCallArguments
     {
-        NetworkWriter? writer = BeginCall(method, kind, out RemoteCall? call);
+        MethodInfo info = method.Method;
+        RemoteCall? call = typeInfo.Find(info);
+        if (call == null || call.kind != kind || method.Target != this) throw NotACall(info.Name, kind);
+        Send(call, arguments);
+    }
+
+    /// <summary>As <see cref="Send{TArguments}(Delegate, RemoteCallKind, in TArguments)"/>, for a call named once.</summary>
+    void Send<TArguments>(RemoteCallKey key, RemoteCallKind kind, in TArguments arguments) where TArguments : struct, IRemoteCallArguments
+    {
+        RemoteCall? call = typeInfo.Find(key);
+        if (call == null || call.kind != kind) throw NotACall(key.methodName, kind);
+        Send(call, arguments);
+    }
+
+    InvalidOperationException NotACall(string methodName, RemoteCallKind kind) =>
+        new($"{methodName} is not a {RemoteCall.KindLabel(kind)} of this {GetType().Name}");
+
+    void Send<TArguments>(RemoteCall call, in TArguments arguments) where TArguments : struct, IRemoteCallArguments
+    {
+        NetworkWriter? writer = BeginCall(call);
         if (writer == null) return;
         arguments.Write(writer);
         NetworkIdentity id = identity!;
-        if (kind == RemoteCallKind.Command) id.client!.EndCommand(writer, call!.channel);
-        else id.server!.EndCall(id, writer, call!.channel, ownerOnly: kind == RemoteCallKind.TargetRpc);
+        if (call.kind == RemoteCallKind.Command) id.client!.EndCommand(writer, call.channel);
+        else id.server!.EndCall(id, writer, call.channel, ownerOnly: call.kind == RemoteCallKind.TargetRpc);
     }
 
-    NetworkWriter? BeginCall(Delegate method, RemoteCallKind kind, out RemoteCall? call)
+    NetworkWriter? BeginCall(RemoteCall call)
     {
-        MethodInfo info = method.Method;
-        call = typeInfo.Find(info);
-        if (call == null || call.kind != kind || method.Target != this)
-            throw new InvalidOperationException($"{info.Name} is not a {RemoteCall.KindLabel(kind)} of this {GetType().Name}");
         NetworkIdentity? id = identity ?? GetComponent<NetworkIdentity>();
-        if (kind == RemoteCallKind.Command)
+        if (call.kind == RemoteCallKind.Command)
         {
             if (id?.isClient != true || !isClient)
             {

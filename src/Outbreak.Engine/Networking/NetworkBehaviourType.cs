@@ -14,6 +14,8 @@ internal sealed class NetworkBehaviourType
     static readonly ConcurrentDictionary<Type, NetworkBehaviourType> cache = new();
 
     readonly ConcurrentDictionary<IntPtr, RemoteCall?> byMethodHandle = new();
+    readonly Lock byKeyLock = new();
+    volatile RemoteCall?[] byKey = [];
     volatile bool declarationsChecked;
 
     NetworkBehaviourType(Type type)
@@ -108,6 +110,31 @@ internal sealed class NetworkBehaviourType
                 if (call.name == method.Name && SameMethod(call, definition)) return call;
             return null;
         });
+
+    /// <summary>The remote call a <see cref="RemoteCallName"/> stands for, or null if its method is not
+    /// one of this type's. Found once per name and type, then read from an array by the name's number.</summary>
+    public RemoteCall? Find(RemoteCallKey key)
+    {
+        RemoteCall?[] known = byKey;
+        if (key.id < known.Length && known[key.id] is { } call) return call;
+        return Remember(key);
+    }
+
+    RemoteCall? Remember(RemoteCallKey key)
+    {
+        MethodInfo? method = key.Method();
+        RemoteCall? call = method == null ? null : Find(method);
+        if (call == null) return null;
+        lock (byKeyLock)
+        {
+            RemoteCall?[] known = byKey;
+            RemoteCall?[] grown = new RemoteCall?[Math.Max(known.Length, key.id + 1)];
+            known.CopyTo(grown, 0);
+            grown[key.id] = call;
+            byKey = grown;
+        }
+        return call;
+    }
 
     bool SameMethod(RemoteCall call, MethodInfo definition)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Networking;
@@ -99,11 +100,23 @@ public static class NetworkValueTypes
             return d;
         }
 
+        static readonly bool signed = Enum.GetUnderlyingType(typeof(TEnum)) is var u &&
+                                      (u == typeof(sbyte) || u == typeof(short) || u == typeof(int) || u == typeof(long));
+
+        /// <summary>The value's number without boxing it (the writer runs for every call and field that carries one).</summary>
+        static long ToInt64(TEnum v) => Unsafe.SizeOf<TEnum>() switch
+        {
+            1 => signed ? Unsafe.As<TEnum, sbyte>(ref v) : Unsafe.As<TEnum, byte>(ref v),
+            2 => signed ? Unsafe.As<TEnum, short>(ref v) : Unsafe.As<TEnum, ushort>(ref v),
+            4 => signed ? Unsafe.As<TEnum, int>(ref v) : Unsafe.As<TEnum, uint>(ref v),
+            _ => signed ? Unsafe.As<TEnum, long>(ref v) : (long)Math.Min(Unsafe.As<TEnum, ulong>(ref v), long.MaxValue),
+        };
+
         public static void Install()
         {
             Writer<TEnum>.write ??= static (w, v) =>
             {
-                long n = Convert.ToInt64(v);
+                long n = ToInt64(v);
                 if (n < 0 || n > 255) throw new InvalidOperationException($"{typeof(TEnum).Name} value {n} does not fit in one byte");
                 w.WriteByte((byte)n);
             };

@@ -64,7 +64,14 @@ public sealed class World
     /// <summary>True while a frame is running.</summary>
     public bool inFrame { get; private set; }
 
-    public IReadOnlyList<GameObject> objects => objectList;
+    public IReadOnlyList<GameObject> objects
+    {
+        get
+        {
+            RemoveDestroyedFromLists();
+            return objectList;
+        }
+    }
 
     /// <summary>Raised whenever an object's local position is assigned (reparenting assigns it too).
     /// The object's descendants move with it without an event of their own.</summary>
@@ -149,7 +156,7 @@ public sealed class World
         // The whole tree counts as gone from now on (IsAlive, Find); the root takes it down.
         foreach (GameObject d in go.SelfAndDescendants()) d.destroyRequested = true;
         pendingDestroyObjects.Add(go);
-        if (!inFrame) FlushDestroyed();
+        if (!inFrame) FlushDestroyed(removeFromLists: false);
     }
 
     /// <summary>Removes one component at the end of the current frame.</summary>
@@ -158,7 +165,7 @@ public sealed class World
         if (component.destroyed || component.destroyRequested) return;
         component.destroyRequested = true;
         pendingDestroyComponents.Add(component);
-        if (!inFrame) FlushDestroyed();
+        if (!inFrame) FlushDestroyed(removeFromLists: false);
     }
 
     // ---- queries ------------------------------------------------------------------------------
@@ -190,6 +197,7 @@ public sealed class World
     {
         if (inFrame) throw new InvalidOperationException("Step called from inside a frame");
         if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime));
+        RemoveDestroyedFromLists();
         inFrame = true;
         try
         {
@@ -219,7 +227,7 @@ public sealed class World
         {
             inFrame = false;
         }
-        FlushDestroyed();
+        FlushDestroyed(removeFromLists: true);
         for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.EndFrame);
     }
 
@@ -353,7 +361,11 @@ public sealed class World
         }
     }
 
-    void FlushDestroyed()
+    /// <summary>Destroys what is pending. Outside a frame (<paramref name="removeFromLists"/> false) the
+    /// destroyed entries stay in the object and component lists, which skip them, until the next frame
+    /// or the next read of <see cref="objects"/>: a burst of destruction outside a frame (a server
+    /// stopping with thousands of players) then costs one pass over the lists, not one per object.</summary>
+    void FlushDestroyed(bool removeFromLists)
     {
         // OnDestroy may destroy more; keep going until nothing is pending.
         while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
@@ -366,6 +378,11 @@ public sealed class World
             pendingDestroyObjects.Clear();
             foreach (GameObject go in objects) DestroyObjectNow(go);
         }
+        if (removeFromLists) RemoveDestroyedFromLists();
+    }
+
+    void RemoveDestroyedFromLists()
+    {
         if (removedComponentsThisFrame)
         {
             componentList.RemoveAll(static c => c.destroyed);

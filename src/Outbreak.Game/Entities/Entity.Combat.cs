@@ -71,7 +71,7 @@ public abstract partial class Entity
         }
 
         target.OnAggro(this);
-        target.Rpc(target.RpcOnDamageReceived, damage, damageType);
+        target.Rpc(onDamageReceived, damage, damageType);
         double now = networkTime;
         lastCombatTime = now;
         target.lastCombatTime = now;

@@ -42,7 +42,7 @@ public abstract partial class Entity
         if (!CurrentSkillIsValid(nameof(StartCastSkill))) return;
         skill.castTimeEnd = networkTime + skill.castTime;
         skills[currentSkill] = skill;
-        Rpc(RpcSkillCastStarted, skill);
+        Rpc(skillCastStarted, skill);
     }
 
     /// <summary>
@@ -61,7 +61,7 @@ public abstract partial class Entity
         if (CastCheckSelf(skill, false) && CastCheckTarget(skill))
         {
             skill.Apply(this);
-            Rpc(RpcSkillCastFinished, skill);
+            Rpc(skillCastFinished, skill);
             mana -= skill.manaCosts;
             skill.cooldownEnd = networkTime + skill.cooldown;
             skills[currentSkill] = skill;

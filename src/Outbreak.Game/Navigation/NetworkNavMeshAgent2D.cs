@@ -34,6 +34,9 @@ public sealed class NetworkNavMeshAgent2D : NetworkBehaviour
     /// <summary>Server: whether the agent had a path in the previous frame.</summary>
     public bool hadPath;
 
+    // Named once: checked every frame for every monster that moves.
+    static readonly RemoteCallName<Vector2> warped = new(typeof(NetworkNavMeshAgent2D), nameof(RpcWarped));
+
     NavMeshAgent2D navAgent => agent ?? throw new InvalidOperationException($"{nameof(NetworkNavMeshAgent2D)} on '{name}' needs a {nameof(NavMeshAgent2D)}");
 
     /// <summary>The agent has a path or one is being computed.</summary>
@@ -69,7 +72,7 @@ public sealed class NetworkNavMeshAgent2D : NetworkBehaviour
         else if (Vector2.Distance(position, lastUpdatePosition) > a.speed)
         {
             // Moved farther in one frame than the agent can walk in a second: teleported.
-            Rpc(RpcWarped, position);
+            Rpc(warped, position);
         }
         else if (hadPath)
         {

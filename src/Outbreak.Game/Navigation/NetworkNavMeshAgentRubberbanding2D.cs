@@ -39,6 +39,15 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
 
     double lastRefusalLogTime = double.NegativeInfinity;
 
+    // Server: the state last written for the observers (every observer has it), if any yet.
+    bool serialized;
+    Vector2 serializedPosition;
+    float serializedSpeed;
+
+    // Named once: the owner reports several times a second and the server may reset often.
+    static readonly RemoteCallName<Vector2> moved = new(typeof(NetworkNavMeshAgentRubberbanding2D), nameof(CmdMoved));
+    static readonly RemoteCallName<Vector2> resetMovement = new(typeof(NetworkNavMeshAgentRubberbanding2D), nameof(TargetResetMovement));
+
     NavMeshAgent2D navAgent => agent ?? throw new InvalidOperationException($"{nameof(NetworkNavMeshAgentRubberbanding2D)} on '{name}' needs a {nameof(NavMeshAgent2D)}");
 
     protected override void Awake()
@@ -67,7 +76,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         // A clock that was corrected backwards must not hold the reports back until it catches up.
         if (now < lastSentTime + syncInterval && now >= lastSentTime) return;
         if (isServer) SetDirty();
-        else Command(CmdMoved, position);
+        else Command(moved, position);
         lastSentTime = now;
         lastSentPosition = position;
     }
@@ -93,8 +102,19 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
             a.stoppingDistance = 0;
             a.destination = position;
         }
-        SetDirty();
+        if (!AnswerTellsNothingNew(position)) SetDirty();
     }
+
+    /// <summary>
+    /// The server's answer to a report would repeat what every observer already has, and the owner
+    /// reported standing where the server has it: a player at rest. Remote players have walked to
+    /// that position already, and the owner is warped only when more than twice the speed away, which
+    /// takes more than two seconds of walking since its report. So nothing is sent; a player at rest
+    /// then costs nothing, instead of an update per report to every observer.
+    /// </summary>
+    bool AnswerTellsNothingNew(Vector2 reported) =>
+        serialized && position == serializedPosition && navAgent.speed == serializedSpeed &&
+        Vector2.DistanceSquared(reported, position) < 1e-6f;
 
     /// <summary>The agent rests at the reported place: asking for a path there would make the player
     /// count as moving for a tick, and a move start cancels the skill the player just asked for.</summary>
@@ -110,7 +130,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
     public void ResetMovement()
     {
         if (!ServerActive()) return;
-        TargetRpc(TargetResetMovement, position);
+        TargetRpc(resetMovement, position);
         SetDirty();
     }
 
@@ -127,6 +147,10 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
     {
         writer.WriteVector2(position);
         writer.WriteFloat(navAgent.speed);
+        if (!isServer) return;
+        serialized = true;
+        serializedPosition = position;
+        serializedSpeed = navAgent.speed;
     }
 
     public override void OnDeserialize(NetworkReader reader, bool initialState)

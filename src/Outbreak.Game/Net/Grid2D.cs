@@ -2,7 +2,9 @@ namespace Outbreak.Game.Net;
 
 /// <summary>
 /// A spatial hash over integer cells: which values are in which cell. A cell has an entry only while
-/// its set is not empty.
+/// its set is not empty. Each cell also counts the changes made in its block of nine
+/// (<see cref="NeighbourhoodVersion"/>), so a reader of that block can tell whether it may read
+/// something else than last time with one lookup.
 /// </summary>
 public sealed class Grid2D<T>
 {
@@ -16,6 +18,9 @@ public sealed class Grid2D<T>
 
     public readonly Dictionary<Vector2Int, HashSet<T>> grid = new();
 
+    // Kept for cells that emptied too: a count that restarted could repeat one a reader remembers.
+    readonly Dictionary<Vector2Int, int> neighbourhoodVersions = new();
+
     public void Add(Vector2Int position, T value)
     {
         if (!grid.TryGetValue(position, out HashSet<T>? set))
@@ -23,14 +28,28 @@ public sealed class Grid2D<T>
             set = new HashSet<T>();
             grid[position] = set;
         }
-        set.Add(value);
+        if (set.Add(value)) Changed(position);
     }
 
     public void Remove(Vector2Int position, T value)
     {
         if (!grid.TryGetValue(position, out HashSet<T>? set)) return;
-        set.Remove(value);
+        if (set.Remove(value)) Changed(position);
         if (set.Count == 0) grid.Remove(position);
+    }
+
+    /// <summary>How many values were added to or removed from the cell and its eight neighbours so
+    /// far: what <see cref="GetWithNeighbours"/> finds there can have changed only if this did.</summary>
+    public int NeighbourhoodVersion(Vector2Int position) => neighbourhoodVersions.GetValueOrDefault(position);
+
+    void Changed(Vector2Int position)
+    {
+        // The cell is in the block of nine of each of its neighbours.
+        foreach (Vector2Int offset in neighbourOffsets)
+        {
+            Vector2Int around = position + offset;
+            neighbourhoodVersions[around] = neighbourhoodVersions.GetValueOrDefault(around) + 1;
+        }
     }
 
     /// <summary>Adds every value of the cell, if any, to <paramref name="result"/>.</summary>

@@ -7,7 +7,15 @@ namespace Outbreak.Game.Net;
 /// Interest management by a coarse square grid. Every player connection is registered at the cell of
 /// its player object; an object is observed by exactly the connections registered in its own cell and
 /// the eight around it. Player objects move their connection in the grid every frame; every object
-/// asks for an observer rebuild every <see cref="visUpdateInterval"/> seconds.
+/// looks at its observers every <see cref="visUpdateInterval"/> seconds, each at its own moment of the
+/// interval (by net id, so that not all of them do on the same tick).
+///
+/// It rebuilds them then only if they can have changed since the last rebuild: the object changed
+/// cell, a connection came into or left its block of nine cells (the grid counts those changes), or
+/// a connection was given sight of it outside a rebuild (<see cref="OnCheckObserver"/>, when a player
+/// object is added). Nothing else moves a connection in or out of the set a rebuild computes: a
+/// connection that goes has left every observer set already, and one that comes is made ready when
+/// its player object is added, before it is in the grid. A skipped rebuild would have changed nothing.
 ///
 /// The grid is a service of the server's world (<see cref="ProximityGrid"/>), so several servers in
 /// one process, as in tests, never see each other's connections; <see cref="visRange"/> is shared by all.
@@ -25,6 +33,16 @@ public class NetworkProximityGridChecker : NetworkVisibility
     bool hidden;
     Grid2D<NetworkConnection>? registeredIn;
     NetworkConnection? registered;
+
+    // What the last rebuild read: the object's cell, the resolution it was projected with and the
+    // version of the block of nine around it; and whether something since asks for a rebuild anyway.
+    Vector2Int rebuiltAtCell = unregistered;
+    int rebuiltAtResolution;
+    int rebuiltAtVersion;
+    bool rebuildDue = true;
+
+    /// <summary>False rebuilds at every look, changed or not (the reference the tests compare with).</summary>
+    internal bool rebuildOnlyOnChange = true;
 
     /// <summary>Seconds between two observer rebuilds.</summary>
     public float visUpdateInterval = 1;
@@ -94,15 +112,38 @@ public class NetworkProximityGridChecker : NetworkVisibility
         }
         if (world.time - m_VisUpdateTime > visUpdateInterval)
         {
-            netIdentity.RebuildObservers();
+            if (ObserversMayHaveChanged()) netIdentity.RebuildObservers();
             m_VisUpdateTime = world.time;
         }
     }
 
+    /// <summary>Places the object's first look at its observers somewhere in the interval, by net id:
+    /// consecutive ids land far apart (multiples of the golden ratio, modulo one).</summary>
+    public override void OnStartServer()
+    {
+        double phase = netIdentity.netId * 0.6180339887498949 % 1.0;
+        m_VisUpdateTime = world.time - phase * visUpdateInterval;
+    }
+
+    bool ObserversMayHaveChanged()
+    {
+        if (rebuildDue || !rebuildOnlyOnChange) return true;
+        Grid2D<NetworkConnection>? g = grid;
+        if (g == null) return true;
+        Vector2Int cell = ProjectToGrid(position);
+        return cell != rebuiltAtCell || resolution != rebuiltAtResolution || g.NeighbourhoodVersion(cell) != rebuiltAtVersion;
+    }
+
     public override void OnRebuildObservers(HashSet<NetworkConnection> observers, bool initial)
     {
+        Grid2D<NetworkConnection>? g = grid;
+        Vector2Int cell = ProjectToGrid(position);
+        rebuiltAtCell = cell;
+        rebuiltAtResolution = resolution;
+        rebuiltAtVersion = g?.NeighbourhoodVersion(cell) ?? 0;
+        rebuildDue = g == null;
         if (hidden) return;
-        grid?.GetWithNeighbours(ProjectToGrid(position), observers);
+        g?.GetWithNeighbours(cell, observers);
     }
 
     public override bool OnCheckObserver(NetworkConnection connection)
@@ -114,7 +155,11 @@ public class NetworkProximityGridChecker : NetworkVisibility
         Vector2Int b = ProjectToGrid(player.gameObject.position);
         long dx = (long)a.x - b.x;
         long dy = (long)a.y - b.y;
-        return dx * dx + dy * dy < 3;
+        bool sees = dx * dx + dy * dy < 3;
+        // The server may add the connection on this answer, outside a rebuild and before the
+        // connection is in the grid: the next look must rebuild to reconcile.
+        if (sees) rebuildDue = true;
+        return sees;
     }
 
     protected override void OnDestroy()

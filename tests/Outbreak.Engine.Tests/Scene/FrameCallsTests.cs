@@ -151,4 +151,33 @@ public class FrameCallsTests
         world.Step(0.01f);
         Assert.Equal(["three.Update", "four.Update", "four.LateUpdate"], log);
     }
+
+    [Fact]
+    public void A_burst_of_destruction_outside_a_frame_leaves_readers_and_passes_only_the_survivors_in_order()
+    {
+        List<GameObject> made = new();
+        for (int i = 0; i < 6; i++)
+        {
+            GameObject go = world.Create($"o{i}");
+            Add<UpdateOnly>(go);
+            Add<Silent>(go);
+            made.Add(go);
+        }
+        world.Step(0.01f);
+        log.Clear();
+
+        world.Destroy(made[1]);
+        world.Destroy(made[4]);
+        GameObject late = world.Create("late");
+        Add<UpdateOnly>(late);
+        world.Destroy(made[0]);
+
+        Assert.Equal(["o2", "o3", "o5", "late"], world.objects.Select(o => o.name));
+        Assert.Equal(3, world.FindComponents<Silent>().Count());
+        Assert.Null(world.Find("o4"));
+        world.Destroy(made[5]); // after a read of the list, too
+        world.Step(0.01f);
+        Assert.Equal(["o2.Update", "o3.Update", "late.Update"], log);
+        Assert.Equal(["o2", "o3", "late"], world.objects.Select(o => o.name));
+    }
 }

@@ -148,6 +148,53 @@ public class RubberbandingTests
         Assert.False(s.player.GetComponent<Outbreak.Game.Entities.Entity>()!.IsMoving());
     }
 
+    /// <summary>Bytes the server sent to the viewer (client 1) over <paramref name="ticks"/> ticks.</summary>
+    static long SentToViewer(Setup s, int ticks)
+    {
+        long before = s.h.clients[1].connectionOnServer!.bytesSent;
+        s.h.Step(ticks);
+        return s.h.clients[1].connectionOnServer!.bytesSent - before;
+    }
+
+    [Fact]
+    public void A_player_at_rest_costs_its_viewers_nothing_and_one_that_walks_is_sent_at_every_report()
+    {
+        using Setup s = new(clients: 2);
+        s.h.Step(30);
+        long atRest = SentToViewer(s, 60); // two seconds: pings and pongs only
+
+        s.ownerAgent.destination = MovementFixture.Home + new Vector2(6, 0);
+        long walking = SentToViewer(s, 30);
+
+        Assert.True(atRest <= 3 * (11 + 19), $"{atRest} bytes to the viewer of a player at rest");
+        Assert.True(walking >= 8 * 21, $"{walking} bytes to the viewer of a walking player");
+        // Where the walk ends is sent too, and the remote replica gets there.
+        Vector2 end = MovementFixture.Home + new Vector2(6, 0);
+        s.h.WaitUntil(() => Vector2.Distance(s.player.position, end) < 0.01f && Vector2.Distance(s.remotes[0].position, end) < 0.01f, "the walk to end on both sides");
+        Assert.Equal(s.player.position, s.remotes[0].GetComponent<NavMeshAgent2D>()!.destination);
+    }
+
+    [Fact]
+    public void An_owner_the_server_does_not_follow_is_still_warped_back_once_twice_the_speed_away()
+    {
+        using Setup s = new();
+        s.h.Step(30);
+        s.entity._state.value = EntityState.Stunned; // the server ignores the owner's reports from here on
+
+        // The owner keeps moving off, a little each frame, until the server's answer pulls it back.
+        float offset = 0;
+        while (s.owner.position != MovementFixture.Home || offset == 0)
+        {
+            Assert.True(offset < 10, "the owner was never warped back");
+            offset += 0.1f;
+            Assert.True(s.ownerAgent.Warp(MovementFixture.Home + new Vector2(offset, 0)));
+            s.h.Step();
+        }
+
+        Assert.True(offset > 2 * MovementFixture.Speed, $"warped back at {offset}");
+        Assert.Equal(MovementFixture.Home, s.player.position);
+    }
+
     [Fact]
     public void ResetMovement_stops_the_owner_and_snaps_it_to_the_server_position()
     {
