@@ -10,8 +10,8 @@ namespace Outbreak.Game.Entities;
 ///
 /// The base values are read on every call (they are plain fields anyone may write); the passive and
 /// the buff sums are kept and summed again only after <see cref="skills"/> or <see cref="buffs"/>
-/// changed or the skill catalogue did (see <see cref="EntityBonusCache"/>), so a read costs a few
-/// comparisons and allocates nothing.
+/// changed or another content set came into use (see <see cref="EntityBonusCache"/>), so a read
+/// costs a few comparisons and allocates nothing.
 /// </summary>
 public abstract partial class Entity
 {
@@ -69,13 +69,13 @@ public abstract partial class Entity
     {
         get
         {
-            IReadOnlyDictionary<int, ScriptableSkill> catalogue = ScriptableSkill.All;
-            if (!passiveBonusCache.IsCurrent(skills.version, catalogue))
+            object content = EntityBonusCache.currentContent;
+            if (!passiveBonusCache.IsCurrent(skills.version, content))
             {
                 EntityBonuses sums = default;
                 foreach (Skill skill in skills)
                     if (skill.level > 0 && skill.data is PassiveSkill passive) sums.Add(passive, skill.level);
-                passiveBonusCache.Store(sums, skills.version, catalogue);
+                passiveBonusCache.Store(sums, skills.version, content);
             }
             return ref passiveBonusCache.stored;
         }
@@ -88,12 +88,12 @@ public abstract partial class Entity
     {
         get
         {
-            IReadOnlyDictionary<int, ScriptableSkill> catalogue = ScriptableSkill.All;
-            if (!buffBonusCache.IsCurrent(buffs.version, catalogue))
+            object content = EntityBonusCache.currentContent;
+            if (!buffBonusCache.IsCurrent(buffs.version, content))
             {
                 EntityBonuses sums = default;
                 foreach (Buff buff in buffs) sums.Add(buff.data, buff.level);
-                buffBonusCache.Store(sums, buffs.version, catalogue);
+                buffBonusCache.Store(sums, buffs.version, content);
             }
             return ref buffBonusCache.stored;
         }

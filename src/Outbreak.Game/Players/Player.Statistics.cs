@@ -8,8 +8,9 @@ namespace Outbreak.Game.Players;
 /// slot order), plus, for four of them, an attribute part, plus the statistic as <see cref="Entity"/>
 /// computes it. The attribute part is (attribute × 0.01) × the level-scaled base in 32-bit floats,
 /// rounded half to even; melee and ranged damage scale the base maximum mana, not their own base.
-/// The equipment sums are kept until <see cref="Entity.equipment"/> or the item catalogue changes, so
-/// the properties, read on every hit, every health check and UI refresh, cost little and allocate nothing.
+/// The equipment sums are kept until <see cref="Entity.equipment"/> changes or another content set is
+/// in use, so the properties, read on every hit, health check and UI refresh, cost little and allocate
+/// nothing.
 /// </summary>
 public sealed partial class Player
 {
@@ -58,8 +59,8 @@ public sealed partial class Player
     {
         get
         {
-            IReadOnlyDictionary<int, ScriptableItem> catalogue = ScriptableItem.All;
-            if (!equipmentBonusCache.IsCurrent(equipment.version, catalogue))
+            object content = EntityBonusCache.currentContent;
+            if (!equipmentBonusCache.IsCurrent(equipment.version, content))
             {
                 EntityBonuses sums = default;
                 for (int i = 0; i < equipment.Count; i++)
@@ -67,7 +68,7 @@ public sealed partial class Player
                     ItemSlot slot = equipment[i];
                     if (slot.amount > 0 && slot.item.data is EquipmentItem item) sums.Add(item);
                 }
-                equipmentBonusCache.Store(sums, equipment.version, catalogue);
+                equipmentBonusCache.Store(sums, equipment.version, content);
             }
             return ref equipmentBonusCache.stored;
         }
