@@ -11,9 +11,9 @@ namespace Outbreak.Bench.Players;
 
 /// <summary>
 /// Statistic reads of a shipped Brawler at level 10 wearing an item in every equipment slot, with
-/// both passive skills of the content learned and two buffs on it: the reads every hit and every UI
-/// refresh make. Each statistic is computed from the equipment, the passives and the buffs on every
-/// read; nothing may allocate.
+/// both passive skills of the content learned and two buffs on it: the reads every hit, every health
+/// check and every UI refresh make. The equipment, passive and buff sums are made on the first read
+/// and kept while nothing changes, so these measure the steady state of a read; nothing may allocate.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

@@ -16,7 +16,8 @@ public enum SyncListOperation : byte
 /// A replicated list: <c>public readonly SyncList&lt;ItemSlot&gt; inventory = new();</c>. Every change
 /// on the server is recorded as an operation (add, insert, set, remove at, clear) and replayed in
 /// order on clients, which raise <see cref="onChange"/> per operation. Setting an element to an equal
-/// value records nothing.
+/// value records nothing. <see cref="version"/> counts every change of the contents on either side, so
+/// values derived from the list can tell when they are stale.
 /// </summary>
 public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
 {
@@ -36,6 +37,10 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
 
     public int Count => items.Count;
 
+    /// <summary>Changes with every edit of the contents: local edits, and on clients the full state and
+    /// every applied operation. Equal values mean the contents did not change in between.</summary>
+    public int version { get; private set; }
+
     public bool IsReadOnly => false;
 
     public T this[int index]
@@ -45,6 +50,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
         {
             if (comparer.Equals(items[index], value)) return;
             items[index] = value;
+            version++;
             Record(SyncListOperation.Set, index, value);
         }
     }
@@ -52,6 +58,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Add(T item)
     {
         items.Add(item);
+        version++;
         Record(SyncListOperation.Add, items.Count - 1, item);
     }
 
@@ -63,12 +70,14 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Insert(int index, T item)
     {
         items.Insert(index, item);
+        version++;
         Record(SyncListOperation.Insert, index, item);
     }
 
     public void RemoveAt(int index)
     {
         items.RemoveAt(index);
+        version++;
         Record(SyncListOperation.RemoveAt, index, default!);
     }
 
@@ -83,6 +92,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Clear()
     {
         items.Clear();
+        version++;
         Record(SyncListOperation.Clear, 0, default!);
     }
 
@@ -122,6 +132,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
         for (int i = 0; i < count; i++) received.Add(reader.Read<T>());
         items.Clear();
         items.AddRange(received);
+        version++;
     }
 
     /// <summary>varuint operation count, then per operation: the operation byte, and the index (int32)
@@ -152,6 +163,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                 {
                     T item = reader.Read<T>();
                     items.Add(item);
+                    version++;
                     onChange?.Invoke(op, items.Count - 1, default!, item);
                     break;
                 }
@@ -161,6 +173,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     T item = reader.Read<T>();
                     if ((uint)index > (uint)items.Count) throw new NetworkReadException($"insert at {index} outside a list of {items.Count}");
                     items.Insert(index, item);
+                    version++;
                     onChange?.Invoke(op, index, default!, item);
                     break;
                 }
@@ -171,6 +184,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"set at {index} outside a list of {items.Count}");
                     T old = items[index];
                     items[index] = item;
+                    version++;
                     onChange?.Invoke(op, index, old, item);
                     break;
                 }
@@ -180,11 +194,13 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"remove at {index} outside a list of {items.Count}");
                     T old = items[index];
                     items.RemoveAt(index);
+                    version++;
                     onChange?.Invoke(op, index, old, default!);
                     break;
                 }
                 case SyncListOperation.Clear:
                     items.Clear();
+                    version++;
                     onChange?.Invoke(op, 0, default!, default!);
                     break;
             }

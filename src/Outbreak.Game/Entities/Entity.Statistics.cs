@@ -1,4 +1,3 @@
-using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 
 namespace Outbreak.Game.Entities;
@@ -7,97 +6,96 @@ namespace Outbreak.Game.Entities;
 /// The derived statistics: each is the entity's base value at its level, plus the bonuses of every
 /// learned passive skill at the skill's level, plus the bonuses of every buff (expired ones count
 /// until the next cleanup). The two recovery rates add fractions of the maximum instead, rounded
-/// half to even, the passive part and the buff part separately. Nothing is cached or clamped.
+/// half to even, the passive part and the buff part separately. Nothing is clamped.
+///
+/// The base values are read on every call (they are plain fields anyone may write); the passive and
+/// the buff sums are kept and summed again only after <see cref="skills"/> or <see cref="buffs"/>
+/// changed or another content set came into use (see <see cref="EntityBonusCache"/>), so a read
+/// costs a few comparisons and allocates nothing.
 /// </summary>
 public abstract partial class Entity
 {
-    public virtual int healthMax =>
-        _healthMax.Get(level) + PassiveSum(static (p, l) => p.healthMaxBonus.Get(l)) + BuffSum(static b => b.healthMaxBonus);
+    EntityBonusCache passiveBonusCache;
+    EntityBonusCache buffBonusCache;
+
+    public virtual int healthMax => _healthMax.Get(level) + passiveBonuses.healthMax + buffBonuses.healthMax;
 
     public virtual int healthRecoveryRate
     {
         get
         {
-            float passivePercent = PassiveSum(static (p, l) => p.healthPercentPerSecondBonus.Get(l));
-            float buffPercent = BuffSum(static b => b.healthPercentPerSecondBonus);
+            float passivePercent = passiveBonuses.healthPercentPerSecond;
+            float buffPercent = buffBonuses.healthPercentPerSecond;
             return _healthRecoveryRate.Get(level) + RoundToInt(passivePercent * healthMax) + RoundToInt(buffPercent * healthMax);
         }
     }
 
-    public virtual int manaMax =>
-        _manaMax.Get(level) + PassiveSum(static (p, l) => p.manaMaxBonus.Get(l)) + BuffSum(static b => b.manaMaxBonus);
+    public virtual int manaMax => _manaMax.Get(level) + passiveBonuses.manaMax + buffBonuses.manaMax;
 
     public int manaRecoveryRate
     {
         get
         {
-            float passivePercent = PassiveSum(static (p, l) => p.manaPercentPerSecondBonus.Get(l));
-            float buffPercent = BuffSum(static b => b.manaPercentPerSecondBonus);
+            float passivePercent = passiveBonuses.manaPercentPerSecond;
+            float buffPercent = buffBonuses.manaPercentPerSecond;
             return _manaRecoveryRate.Get(level) + RoundToInt(passivePercent * manaMax) + RoundToInt(buffPercent * manaMax);
         }
     }
 
-    public virtual int meleeDamage =>
-        _meleeDamage.Get(level) + PassiveSum(static (p, l) => p.bonusMeleeDamage.Get(l)) + BuffSum(static b => b.bonusMeleeDamage);
+    public virtual int meleeDamage => _meleeDamage.Get(level) + passiveBonuses.meleeDamage + buffBonuses.meleeDamage;
 
-    public virtual int rangeDamage =>
-        _rangeDamage.Get(level) + PassiveSum(static (p, l) => p.bonusRangeDamage.Get(l)) + BuffSum(static b => b.bonusRangeDamage);
+    public virtual int rangeDamage => _rangeDamage.Get(level) + passiveBonuses.rangeDamage + buffBonuses.rangeDamage;
 
-    public virtual int meleeDefense =>
-        _meleeDefense.Get(level) + PassiveSum(static (p, l) => p.bonusMeleeDefense.Get(l)) + BuffSum(static b => b.bonusMeleeDefense);
+    public virtual int meleeDefense => _meleeDefense.Get(level) + passiveBonuses.meleeDefense + buffBonuses.meleeDefense;
 
-    public virtual int rangeDefense =>
-        _rangeDefense.Get(level) + PassiveSum(static (p, l) => p.bonusRangeDefense.Get(l)) + BuffSum(static b => b.bonusRangeDefensese);
+    public virtual int rangeDefense => _rangeDefense.Get(level) + passiveBonuses.rangeDefense + buffBonuses.rangeDefense;
 
-    public virtual float blockChance =>
-        _blockChance.Get(level) + PassiveSum(static (p, l) => p.blockChanceBonus.Get(l)) + BuffSum(static b => b.blockChanceBonus);
+    public virtual float blockChance => _blockChance.Get(level) + passiveBonuses.blockChance + buffBonuses.blockChance;
 
-    public virtual float criticalChance =>
-        _criticalChance.Get(level) + PassiveSum(static (p, l) => p.criticalChanceBonus.Get(l)) + BuffSum(static b => b.criticalChanceBonus);
+    public virtual float criticalChance => _criticalChance.Get(level) + passiveBonuses.criticalChance + buffBonuses.criticalChance;
 
     public virtual float criticalResistance =>
-        _criticalResistance.Get(level) + PassiveSum(static (p, l) => p.criticalResistanceBonus.Get(l)) + BuffSum(static b => b.criticalResistanceBonus);
+        _criticalResistance.Get(level) + passiveBonuses.criticalResistance + buffBonuses.criticalResistance;
 
-    public virtual float stunResistance =>
-        _stunResistance.Get(level) + PassiveSum(static (p, l) => p.stunResistanceBonus.Get(l)) + BuffSum(static b => b.stunResistanceBonus);
+    public virtual float stunResistance => _stunResistance.Get(level) + passiveBonuses.stunResistance + buffBonuses.stunResistance;
 
-    public virtual float blockFault =>
-        _blockFault.Get(level) + PassiveSum(static (p, l) => p.blockFaultBonus.Get(l)) + BuffSum(static b => b.blockFaultBonus);
+    public virtual float blockFault => _blockFault.Get(level) + passiveBonuses.blockFault + buffBonuses.blockFault;
 
-    public virtual float speed =>
-        _speed.Get(level) + PassiveSum(static (p, l) => p.speedBonus.Get(l)) + BuffSum(static b => b.speedBonus);
+    public virtual float speed => _speed.Get(level) + passiveBonuses.speed + buffBonuses.speed;
 
-    /// <summary>Sum of a bonus over the learned passive skills, each at its own level.</summary>
-    protected int PassiveSum(Func<PassiveSkill, int, int> bonus)
+    /// <summary>The bonuses of the learned passive skills, each at its own level.</summary>
+    /// <exception cref="KeyNotFoundException">A learned skill has no definition.</exception>
+    private protected ref readonly EntityBonuses passiveBonuses
     {
-        int sum = 0;
-        foreach (Skill skill in skills)
-            if (skill.level > 0 && skill.data is PassiveSkill passive) sum += bonus(passive, skill.level);
-        return sum;
+        get
+        {
+            object content = EntityBonusCache.currentContent;
+            if (!passiveBonusCache.IsCurrent(skills.version, content))
+            {
+                EntityBonuses sums = default;
+                foreach (Skill skill in skills)
+                    if (skill.level > 0 && skill.data is PassiveSkill passive) sums.Add(passive, skill.level);
+                passiveBonusCache.Store(sums, skills.version, content);
+            }
+            return ref passiveBonusCache.stored;
+        }
     }
 
-    /// <summary>Sum of a fractional bonus over the learned passive skills.</summary>
-    protected float PassiveSum(Func<PassiveSkill, int, float> bonus)
+    /// <summary>The bonuses of every buff at the buff's level.</summary>
+    /// <exception cref="KeyNotFoundException">A buff has no definition.</exception>
+    /// <exception cref="InvalidCastException">A buff's definition is not a buff skill.</exception>
+    private protected ref readonly EntityBonuses buffBonuses
     {
-        float sum = 0;
-        foreach (Skill skill in skills)
-            if (skill.level > 0 && skill.data is PassiveSkill passive) sum += bonus(passive, skill.level);
-        return sum;
-    }
-
-    /// <summary>Sum of a bonus over every buff.</summary>
-    protected int BuffSum(Func<Buff, int> bonus)
-    {
-        int sum = 0;
-        foreach (Buff buff in buffs) sum += bonus(buff);
-        return sum;
-    }
-
-    /// <summary>Sum of a fractional bonus over every buff.</summary>
-    protected float BuffSum(Func<Buff, float> bonus)
-    {
-        float sum = 0;
-        foreach (Buff buff in buffs) sum += bonus(buff);
-        return sum;
+        get
+        {
+            object content = EntityBonusCache.currentContent;
+            if (!buffBonusCache.IsCurrent(buffs.version, content))
+            {
+                EntityBonuses sums = default;
+                foreach (Buff buff in buffs) sums.Add(buff.data, buff.level);
+                buffBonusCache.Store(sums, buffs.version, content);
+            }
+            return ref buffBonusCache.stored;
+        }
     }
 }

@@ -8,35 +8,39 @@ namespace Outbreak.Game.Players;
 /// slot order), plus, for four of them, an attribute part, plus the statistic as <see cref="Entity"/>
 /// computes it. The attribute part is (attribute × 0.01) × the level-scaled base in 32-bit floats,
 /// rounded half to even; melee and ranged damage scale the base maximum mana, not their own base.
-/// Nothing is cached and nothing allocates: the properties are read on every hit and UI refresh.
+/// The equipment sums are kept until <see cref="Entity.equipment"/> changes or another content set is
+/// in use, so the properties, read on every hit, health check and UI refresh, cost little and allocate
+/// nothing.
 /// </summary>
 public sealed partial class Player
 {
+    EntityBonusCache equipmentBonusCache;
+
     public override int healthMax =>
-        EquipmentSum(static e => e.healthBonus) + AttributePart(stamina, _healthMax.Get(level)) + base.healthMax;
+        equipmentBonuses.healthMax + AttributePart(stamina, _healthMax.Get(level)) + base.healthMax;
 
     public override int manaMax =>
-        EquipmentSum(static e => e.manaBonus) + AttributePart(intelligence, _manaMax.Get(level)) + base.manaMax;
+        equipmentBonuses.manaMax + AttributePart(intelligence, _manaMax.Get(level)) + base.manaMax;
 
     public override int meleeDamage =>
-        EquipmentSum(static e => e.meleeDamageBonus) + AttributePart(strength, _manaMax.Get(level)) + base.meleeDamage;
+        equipmentBonuses.meleeDamage + AttributePart(strength, _manaMax.Get(level)) + base.meleeDamage;
 
     public override int rangeDamage =>
-        EquipmentSum(static e => e.rangeDamageBonus) + AttributePart(accuracy, _manaMax.Get(level)) + base.rangeDamage;
+        equipmentBonuses.rangeDamage + AttributePart(accuracy, _manaMax.Get(level)) + base.rangeDamage;
 
-    public override int meleeDefense => EquipmentSum(static e => e.meleeDefenseBonus) + base.meleeDefense;
+    public override int meleeDefense => equipmentBonuses.meleeDefense + base.meleeDefense;
 
-    public override int rangeDefense => EquipmentSum(static e => e.rangeDefenseBonus) + base.rangeDefense;
+    public override int rangeDefense => equipmentBonuses.rangeDefense + base.rangeDefense;
 
-    public override float blockChance => EquipmentSum(static e => e.blockChanceBonus) + base.blockChance;
+    public override float blockChance => equipmentBonuses.blockChance + base.blockChance;
 
-    public override float blockFault => EquipmentSum(static e => e.blockFaultBonus) + base.blockFault;
+    public override float blockFault => equipmentBonuses.blockFault + base.blockFault;
 
-    public override float criticalChance => EquipmentSum(static e => e.criticalChanceBonus) + base.criticalChance;
+    public override float criticalChance => equipmentBonuses.criticalChance + base.criticalChance;
 
-    public override float criticalResistance => EquipmentSum(static e => e.criticalResistanceBonus) + base.criticalResistance;
+    public override float criticalResistance => equipmentBonuses.criticalResistance + base.criticalResistance;
 
-    public override float stunResistance => EquipmentSum(static e => e.stunResistanceBonus) + base.stunResistance;
+    public override float stunResistance => equipmentBonuses.stunResistance + base.stunResistance;
 
     /// <summary>The mount's speed while mounted, otherwise the entity's own.</summary>
     public override float speed => IsMounted() ? activeMount!.speed : base.speed;
@@ -49,25 +53,24 @@ public sealed partial class Player
         return RoundToInt(product);
     }
 
-    int EquipmentSum(Func<EquipmentItem, int> bonus)
+    /// <summary>The bonuses of the items in the filled equipment slots.</summary>
+    /// <exception cref="KeyNotFoundException">A filled slot's item has no definition.</exception>
+    ref readonly EntityBonuses equipmentBonuses
     {
-        int sum = 0;
-        for (int i = 0; i < equipment.Count; i++)
+        get
         {
-            ItemSlot slot = equipment[i];
-            if (slot.amount > 0 && slot.item.data is EquipmentItem item) sum += bonus(item);
+            object content = EntityBonusCache.currentContent;
+            if (!equipmentBonusCache.IsCurrent(equipment.version, content))
+            {
+                EntityBonuses sums = default;
+                for (int i = 0; i < equipment.Count; i++)
+                {
+                    ItemSlot slot = equipment[i];
+                    if (slot.amount > 0 && slot.item.data is EquipmentItem item) sums.Add(item);
+                }
+                equipmentBonusCache.Store(sums, equipment.version, content);
+            }
+            return ref equipmentBonusCache.stored;
         }
-        return sum;
-    }
-
-    float EquipmentSum(Func<EquipmentItem, float> bonus)
-    {
-        float sum = 0;
-        for (int i = 0; i < equipment.Count; i++)
-        {
-            ItemSlot slot = equipment[i];
-            if (slot.amount > 0 && slot.item.data is EquipmentItem item) sum += bonus(item);
-        }
-        return sum;
     }
 }
