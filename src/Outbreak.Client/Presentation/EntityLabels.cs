@@ -33,6 +33,10 @@ public static class EntityLabels
     public static string GuildLabel(Player player, string guildName) =>
         string.IsNullOrEmpty(guildName) ? "" : player.guildOverlayPrefix + guildName + player.guildOverlaySuffix;
 
+    /// <summary>The name label's text: the object's name; none for a mount, which its rider's name
+    /// already stands over.</summary>
+    public static string NameLabel(Entity entity) => entity is Mount ? "" : entity.gameObject.name;
+
     /// <summary>The quest marker over the entity: the NPC's marker for the local player; "" for none.</summary>
     public static string QuestMarker(Entity entity) => entity is Npc npc ? npc.questMarker : "";
 

@@ -276,7 +276,7 @@ public sealed class WorldRenderer : IDisposable
             }
             view.guildSource = guildName;
         }
-        string name = entity.gameObject.name;
+        string name = EntityLabels.NameLabel(entity);
         if (!ReferenceEquals(name, view.measuredName))
         {
             view.measuredName = name;

@@ -33,6 +33,7 @@ public sealed class RiderAndQuestMarkerTests
             Assert.Equal(rider.position + new Vector2(0, SeatHeight), SpritePlacement.DrawnAt(rider));
             Assert.Equal(bicycle.position, SpritePlacement.DrawnAt(bicycle));
             Assert.True(SpritePlacement.SortingOrder(rider) > SpritePlacement.SortingOrder(bicycle), "the rider is drawn over its bicycle");
+            Assert.Equal(("Ann", ""), (EntityLabels.NameLabel(rider), EntityLabels.NameLabel(bicycle)));   // one name over the pair
         }
 
         w.Step(80);   // past the one-second lock of a summoning
