@@ -798,6 +798,18 @@ ZOMBIES = {
                          hunch=2, reach=True)),
 }
 
+def red_cross(img, g, P):
+    """The medic's red cross on the coat, on the chest and between the shoulders; a band on the
+    sleeve seen from the side."""
+    x, y, w, h = g["torso"]
+    if g["view"] == "side":
+        img.rect(x + w // 2 - 1, y + 1, 2, 1, C["red"])
+        return
+    cx, cy = x + w // 2, y + h // 2
+    img.rect(cx - 1, cy - 2, 2, 4, C["red"])
+    img.rect(cx - 2, cy - 1, 4, 2, C["red"])
+
+
 OTHERS = {
     "SurvivorRifleman": dict(skin="skin", hair="dark green", hair_style="helmet", shirt="olive", pants="dark rot",
                              shoes="dark brown", eyes="outline", belt="dark brown", extras=(rifle,)),
@@ -805,6 +817,8 @@ OTHERS = {
                         eyes="outline", apron="tan"),
     "NpcQuestGiver": dict(skin="skin shade", hair="white", hair_style="short", shirt="red", pants="dark grey",
                           shoes="charcoal", eyes="outline", belt="yellow"),
+    "NpcMedic": dict(skin="skin", hair="dark brown", hair_style="pony", shirt="white", pants="light grey", shoes="charcoal",
+                     eyes="outline", extras=(red_cross,)),
     "NpcTeleporter": dict(skin="skin", hair="purple", hair_style="hood", shirt="purple", pants="purple", shoes="charcoal",
                           eyes="pale blue", belt="yellow"),
 }

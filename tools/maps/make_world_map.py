@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Generates content/maps/world.tmj, the first world map: a walled town with a safe zone and start
 positions, open land with roads, a river with bridges, a lake and forests, zombie spawn areas whose
-zombies get tougher the farther they are from town, a survivor camp, NPCs, a pair of portals and
-teleport destinations. The editor opens the result like any map made in it.
+zombies get tougher the farther they are from town, a survivor camp, NPCs (a merchant, a quest
+giver, medics who revive companions and ferrymen), a pair of portals and teleport destinations. The
+editor opens the result like any map made in it.
 
 The tileset is the game's ground art, content/art/tiles.png (drawn by tools/art/make_art.py); its
 frame list content/art/tiles.json gives every tile's id, name and walkability. Roads, dirt, water,
@@ -245,8 +246,13 @@ npcs = [
     obj("Ferryman", "Npc", 37.5, 62.5, point=True, props=[
         prop("template", "string", "NpcTeleporter"), prop("welcome", "string", "I can take you to the outpost."),
         prop("teleportTo", "object", outpost["id"])]),
+    obj("Medic", "Npc", 14.5, 61.5, point=True, props=[
+        prop("template", "string", "NpcMedic"), prop("welcome", "string", "Hurt? Let me see. I can bring your dog back too.")]),
     obj("Outpost Medic", "Npc", 142.5, 57.5, point=True, props=[
-        prop("template", "string", "NpcMerchant"), prop("welcome", "string", "Patched up and ready?")]),
+        prop("template", "string", "NpcMedic"), prop("welcome", "string", "Patched up and ready?")]),
+    obj("Outpost Ferryman", "Npc", 146.5, 62.5, point=True, props=[
+        prop("template", "string", "NpcTeleporter"), prop("welcome", "string", "Back to town?"),
+        prop("teleportTo", "object", town_gate["id"])]),
 ]
 
 portals = [

@@ -41,6 +41,14 @@ internal sealed class EntityView
     public int sortingOrder;
     public bool onScreen;
 
+    /// <summary>This frame's world point of the sprite's feet (a rider's is on the seat).</summary>
+    public System.Numerics.Vector2 drawnAt;
+
+    /// <summary>This frame's quest marker ("" for none), its colour and measured size.</summary>
+    public string questMarker = "";
+    public Microsoft.Xna.Framework.Color markerColor;
+    public Microsoft.Xna.Framework.Vector2 markerSize;
+
     /// <summary>The name the label was last measured for, and its size in screen pixels.</summary>
     public string measuredName = "";
     public Microsoft.Xna.Framework.Vector2 nameSize;

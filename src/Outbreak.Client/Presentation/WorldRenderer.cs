@@ -28,6 +28,9 @@ public sealed class WorldRenderer : IDisposable
 
     const float LabelGap = 2;
 
+    /// <summary>Quest markers are drawn this many times the size of the name labels.</summary>
+    const int MarkerScale = 2;
+
     static readonly Comparison<EntityView> backToFront = static (a, b) =>
         DepthOrder.Compare(a.sortingOrder, a.sequence, b.sortingOrder, b.sequence);
 
@@ -144,6 +147,7 @@ public sealed class WorldRenderer : IDisposable
             EntityView view = drawList[i];
             if (ShowsGuildLabel(view)) labels.Request(view.guildLabel, Color.White, frame);
             if (view.measuredName.Length > 0) labels.Request(view.measuredName, view.nameColor, frame);
+            if (view.questMarker.Length > 0) labels.Request(view.questMarker, view.markerColor, frame);
         }
         // Damage popups too: their few distinct texts are then sprites like the names.
         IReadOnlyList<DamagePopup> active = popups.active;
@@ -259,7 +263,8 @@ public sealed class WorldRenderer : IDisposable
         }
         view.animationTime += dt;
         view.pose = pose;
-        view.sortingOrder = DepthOrder.SortingOrder(entity.gameObject.position.Y);
+        view.sortingOrder = SpritePlacement.SortingOrder(entity);
+        view.drawnAt = SpritePlacement.DrawnAt(entity);
         if (view.player != null)
         {
             overlays.Collect(view.player, view.overlays);
@@ -271,7 +276,7 @@ public sealed class WorldRenderer : IDisposable
             }
             view.guildSource = guildName;
         }
-        string name = entity.gameObject.name;
+        string name = EntityLabels.NameLabel(entity);
         if (!ReferenceEquals(name, view.measuredName))
         {
             view.measuredName = name;
@@ -279,6 +284,14 @@ public sealed class WorldRenderer : IDisposable
         }
         System.Numerics.Vector4 c = EntityLabels.NameColor(entity);
         view.nameColor = new Color(c.X, c.Y, c.Z, c.W);
+        string marker = EntityLabels.QuestMarker(entity);
+        if (marker != view.questMarker)
+        {
+            view.questMarker = marker;
+            view.markerSize = (font?.MeasureString(marker) ?? default) * MarkerScale;
+            System.Numerics.Vector4 m = EntityLabels.QuestMarkerColor(marker);
+            view.markerColor = new Color(m.X, m.Y, m.Z, m.W);
+        }
     }
 
     void GatherEffect(GameObject go, Vector2 p, float dt)
@@ -372,7 +385,7 @@ public sealed class WorldRenderer : IDisposable
     {
         if (view.sheet == null || view.texture == null) return;
         if (!view.sheet.TryGetFrame(view.pose.frame, out SpriteFrame body)) return;
-        Vector2 feet = camera.WorldToScreen(view.gameObject.position);
+        Vector2 feet = camera.WorldToScreen(view.drawnAt);
         int zoom = camera.zoom;
         Color tint = view.pose.lying ? Color.White * CharacterPose.DeadAlpha : Color.White;
         DrawFrame(batch, view.texture, body, feet, zoom, tint, view.pose.lying);
@@ -423,7 +436,7 @@ public sealed class WorldRenderer : IDisposable
     void DrawLabels(SpriteBatch batch, ViewCamera camera, EntityView view)
     {
         Entity entity = view.entity;
-        Vector2 feet = camera.WorldToScreen(view.gameObject.position);
+        Vector2 feet = camera.WorldToScreen(view.drawnAt);
         float headHeight = view.sheet != null && view.sheet.TryGetFrame(view.pose.frame, out SpriteFrame body) ? body.anchorY : 24;
         float y = feet.Y - headHeight * camera.zoom - LabelGap;
         if (EntityLabels.ShowsHealthBar(entity))
@@ -442,19 +455,24 @@ public sealed class WorldRenderer : IDisposable
         if (font == null) return;
         if (ShowsGuildLabel(view)) y = DrawLabel(batch, view.guildLabel, view.guildSize, feet.X, y, Color.White);
         string name = view.measuredName;
-        if (name.Length == 0) return;
-        DrawLabel(batch, name, view.nameSize, feet.X, y, view.nameColor);
-        // Bold for the selected preview: the same label again one pixel to the right.
-        if (ReferenceEquals(view.gameObject, selectedPreview)) DrawLabel(batch, name, view.nameSize, feet.X + 1, y, view.nameColor);
+        if (name.Length > 0)
+        {
+            float above = DrawLabel(batch, name, view.nameSize, feet.X, y, view.nameColor);
+            // Bold for the selected preview: the same label again one pixel to the right.
+            if (ReferenceEquals(view.gameObject, selectedPreview)) DrawLabel(batch, name, view.nameSize, feet.X + 1, y, view.nameColor);
+            y = above;
+        }
+        if (view.questMarker.Length > 0) DrawLabel(batch, view.questMarker, view.markerSize, feet.X, y, view.markerColor, MarkerScale);
     }
 
     /// <summary>A label centred on x with its bottom at y, from the label sheet (or drawn as text when
-    /// the sheet has no room for it); returns the y above it.</summary>
-    float DrawLabel(SpriteBatch batch, string text, XnaVector2 size, float x, float bottom, Color color)
+    /// the sheet has no room for it), <paramref name="scale"/> times its drawn size (which
+    /// <paramref name="size"/> already is); returns the y above it.</summary>
+    float DrawLabel(SpriteBatch batch, string text, XnaVector2 size, float x, float bottom, Color color, int scale = 1)
     {
         if (labels == null || !labels.TryGet(text, color, frame, out LabelImage image)) return DrawCentred(batch, text, size, x, bottom, color);
-        XnaVector2 at = new(MathF.Round(x - size.X / 2) - image.origin.X, MathF.Round(bottom - size.Y) - image.origin.Y);
-        batch.Draw(labels.texture, at, image.source, Color.White);
+        XnaVector2 at = new(MathF.Round(x - size.X / 2) - image.origin.X * scale, MathF.Round(bottom - size.Y) - image.origin.Y * scale);
+        batch.Draw(labels.texture, at, image.source, Color.White, 0, XnaVector2.Zero, scale, SpriteEffects.None, 0);
         return bottom - size.Y;
     }
 

@@ -37,10 +37,14 @@ public class MapNpcPlacementTests
                 Assert.Equal(placed.fields["welcome"], npc.welcome);
                 Assert.Equal(npc.healthMax, npc.health);
             }
-            Npc ferryman = npcs.Single(n => n.teleportTo != null);
-            MapTeleportDestination outpost = layout.teleportDestinations.Single(d => d.name == layout.npcs.Single(n => n.name == ferryman.name).fields["teleportTo"]);
-            Assert.Equal((outpost.name, outpost.position), (ferryman.teleportTo!.name, ferryman.teleportTo.position));
-            Assert.True(grid.IsWalkable(outpost.position));
+            List<Npc> ferrymen = npcs.Where(n => n.teleportTo != null).ToList();
+            Assert.NotEmpty(ferrymen);
+            foreach (Npc ferryman in ferrymen)
+            {
+                MapTeleportDestination goal = layout.teleportDestinations.Single(d => d.name == layout.npcs.Single(n => n.name == ferryman.name).fields["teleportTo"]);
+                Assert.Equal((goal.name, goal.position), (ferryman.teleportTo!.name, ferryman.teleportTo.position));
+                Assert.True(grid.IsWalkable(goal.position));
+            }
 
             List<Portal> portals = world.objects.Select(o => o.GetComponent<Portal>()).OfType<Portal>().ToList();
             Assert.Equal(layout.portals.Select(p => (p.requiredLevel, (Vector2?)p.destinationPosition)), portals.Select(p => (p.requiredLevel, p.destination)));
@@ -112,12 +116,14 @@ public class MapNpcPlacementTests
     public void The_maps_values_are_set_on_the_NPC_it_places()
     {
         TestContent.UseShipped();
-        MapLayout layout = MapWithNpc("NpcMerchant",
+        // The medic's template revives; the map turns that off.
+        MapLayout layout = MapWithNpc("NpcMedic",
             """,{"name":"welcome","type":"string","value":"Hi"},{"name":"teleportTo","type":"object","value":1},{"name":"offersSummonableRevive","type":"bool","value":false}""");
         TemplateCatalog templates = new();
         ShippedContent.AddTemplates(templates);
         World world = new("placing", templates);
-        Npc npc = world.Instantiate("NpcMerchant").GetComponent<Npc>()!;
+        Npc npc = world.Instantiate("NpcMedic").GetComponent<Npc>()!;
+        Assert.True(npc.offersSummonableRevive);
 
         MapNpcPlacement.ApplyFields(npc, layout.npcs.Single(), layout);
 
