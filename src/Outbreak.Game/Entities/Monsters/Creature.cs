@@ -138,21 +138,28 @@ public abstract class Creature : Entity
     /// <summary>Server: an entity hit the creature or is inside its aggro area. If the creature takes
     /// aggro on it (<see cref="TakesAggroOn"/>), it becomes the target when there is none, or when it
     /// is closer than 80 % of the current target's distance; then the "OnAggro_" hooks.</summary>
+    /// <remarks>An aggro area offers every entity inside it in every step, mostly the current target
+    /// again. Deciding whether aggro counts reads statistics and casts a line of sight but changes
+    /// nothing, so an offer that could not change the target is not decided when the kind has no
+    /// "OnAggro_" hooks to raise for it: it would have no effect either way.</remarks>
     public sealed override void OnAggro(Entity entity)
     {
         if (!isServer) return;
-        if (entity == null || !GameObject.IsAlive(entity.gameObject) || !TakesAggroOn(entity)) return;
+        if (entity == null || !GameObject.IsAlive(entity.gameObject)) return;
         Entity? current = target;
-        if (current == null)
-        {
-            target = entity;
-        }
-        else if (current != entity)
-        {
-            Vector2 own = position;
-            if (0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position)) target = entity;
-        }
-        creatureHooks.onAggro.Raise(this, entity);
+        bool takesOver = current == null || (current != entity && IsMuchCloser(entity, current));
+        HookEvent<Creature, Entity> hooks = creatureHooks.onAggro;
+        if (!takesOver && !hooks.hasHooks) return;
+        if (!TakesAggroOn(entity)) return;
+        if (takesOver) target = entity;
+        hooks.Raise(this, entity);
+    }
+
+    /// <summary>The rule of a new target taking over: closer than 80 % of the current one's distance.</summary>
+    bool IsMuchCloser(Entity entity, Entity current)
+    {
+        Vector2 own = position;
+        return 0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position);
     }
 
     /// <summary>Whether aggro from this entity counts: this kind's rule of whom it fights.</summary>
