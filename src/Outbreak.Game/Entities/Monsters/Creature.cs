@@ -77,6 +77,18 @@ public abstract class Creature : Entity
     /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
     protected abstract CreatureHookEvents creatureHooks { get; }
 
+    EntityOfObject targetEntity;
+
+    /// <summary><see cref="Entity.target"/>, without a new lookup of the entity while the target object stays.</summary>
+    Entity? currentTarget
+    {
+        get
+        {
+            GameObject? go = _target.value;
+            return GameObject.IsAlive(go) ? targetEntity.Of(go!) : null;
+        }
+    }
+
     // ---- start-up -----------------------------------------------------------------------------
 
     protected override void Awake()
@@ -146,7 +158,7 @@ public abstract class Creature : Entity
     {
         if (!isServer) return;
         if (entity == null || !GameObject.IsAlive(entity.gameObject)) return;
-        Entity? current = target;
+        Entity? current = currentTarget;
         bool takesOver = current == null || (current != entity && IsMuchCloser(entity, current));
         HookEvent<Creature, Entity> hooks = creatureHooks.onAggro;
         if (!takesOver && !hooks.hasHooks) return;
@@ -175,19 +187,19 @@ public abstract class Creature : Entity
 
     public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
 
-    public bool EventTargetDisappeared() => target == null;
+    public bool EventTargetDisappeared() => currentTarget == null;
 
-    public bool EventTargetDied() => target is { } t && t.health == 0;
+    public bool EventTargetDied() => currentTarget is { } t && t.health == 0;
 
     public bool EventTargetTooFarToAttack() =>
-        target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
+        currentTarget != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
 
     public bool EventTargetTooFarToFollow() =>
-        target is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
+        currentTarget is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
 
-    public bool EventTargetEnteredSafeZone() => target is { } t && t.inSafeZone;
+    public bool EventTargetEnteredSafeZone() => currentTarget is { } t && t.inSafeZone;
 
-    public bool EventAggro() => target is { } t && t.health > 0;
+    public bool EventAggro() => currentTarget is { } t && t.health > 0;
 
     public bool EventSkillRequest() => HasValidCurrentSkill();
 
@@ -354,7 +366,7 @@ public abstract class Creature : Entity
         if (EventSkillFinished())
         {
             FinishCastSkill(skills[currentSkill]);
-            if (target is { } t && t.health == 0) target = null;
+            if (currentTarget is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
             return EntityState.Idle;
@@ -411,7 +423,7 @@ public abstract class Creature : Entity
     /// <summary>Walks towards the target until within the chosen fraction of the current skill's range.</summary>
     void MoveToTarget()
     {
-        if (agent == null || target is not { } t) return;
+        if (agent == null || currentTarget is not { } t) return;
         agent.stoppingDistance = CurrentCastRange() * attackToMoveRangeRatio;
         agent.destination = NearestPointOf(t);
     }
