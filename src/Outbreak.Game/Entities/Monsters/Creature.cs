@@ -79,6 +79,12 @@ public abstract class Creature : Entity
 
     EntityOfObject targetEntity;
 
+    NetworkServer? server;
+
+    /// <summary><see cref="NetworkBehaviour.networkTime"/> without a new lookup of the server: a world keeps
+    /// the server it was given.</summary>
+    double currentNetworkTime => (server ??= world.GetService<NetworkServer>()) is { active: true } running ? running.time.time : networkTime;
+
     /// <summary><see cref="Entity.target"/>, without a new lookup of the entity while the target object stays.</summary>
     Entity? currentTarget
     {
@@ -137,10 +143,13 @@ public abstract class Creature : Entity
     public int NextSkill()
     {
         int n = skills.Count;
+        double time = currentNetworkTime;
         for (int i = 0; i < n; i++)
         {
             int index = (lastSkill + 1 + i) % n;
-            if (CastCheckSelf(skills[index])) return index;
+            // A skill that is not ready fails the check before its definition is asked.
+            Skill skill = skills[index];
+            if (skill.IsReady(time) && CastCheckSelf(skill)) return index;
         }
         return -1;
     }
@@ -181,11 +190,11 @@ public abstract class Creature : Entity
 
     public bool EventDied() => health == 0;
 
-    public bool EventStunned() => networkTime <= stunTimeEnd;
+    public bool EventStunned() => currentNetworkTime <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == EntityState.Dead && networkTime >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == EntityState.Dead && currentNetworkTime >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && currentNetworkTime >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => currentTarget == null;
 
@@ -203,7 +212,7 @@ public abstract class Creature : Entity
 
     public bool EventSkillRequest() => HasValidCurrentSkill();
 
-    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
+    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(currentNetworkTime) == 0;
 
     public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
@@ -218,7 +227,8 @@ public abstract class Creature : Entity
 
     protected override string UpdateServer()
     {
-        if (!ServerActive()) return "";
+        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
+        if (!isServer && !ServerActive()) return "";
         switch (state)
         {
             case EntityState.Idle: return UpdateServer_IDLE();
