@@ -361,14 +361,15 @@ public abstract class Creature : Entity
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
         if (!HasValidCurrentSkill()) return EntityState.Idle;
+        // The skill's flag first: the target events are only read (its health costs a sum of bonuses).
         bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
-        if ((EventTargetDisappeared() || EventTargetDied()) && cancelIfTargetDied)
+        if (cancelIfTargetDied && (EventTargetDisappeared() || EventTargetDied()))
         {
             CancelCastSkill();
             target = null;
             return EntityState.Idle;
         }
-        if (EventTargetEnteredSafeZone() && cancelIfTargetDied)
+        if (cancelIfTargetDied && EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
             return EntityState.Dead;
