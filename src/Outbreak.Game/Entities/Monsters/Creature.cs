@@ -361,7 +361,7 @@ public abstract class Creature : Entity
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
         if (!HasValidCurrentSkill()) return EntityState.Idle;
-        // The skill's flag first: the target events are only read (its health costs a sum of bonuses).
+        // Only a skill that cancels when its target is gone needs the target read.
         bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
         if (cancelIfTargetDied && (EventTargetDisappeared() || EventTargetDied()))
         {
