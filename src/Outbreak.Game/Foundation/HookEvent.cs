@@ -8,8 +8,9 @@ namespace Outbreak.Game.Foundation;
 /// delegates on the first raise and kept for the run (two threads raising first at once may both
 /// compile them; either list is the same). A raise runs them in order on the calling thread and
 /// allocates nothing of its own; without hooks it returns at once. A hook that throws stops the raise and its
-/// exception reaches the raiser as thrown. The other two classes are the same with one and two
-/// event arguments.
+/// exception reaches the raiser as thrown. <see cref="hasHooks"/> tells whether a raise would run
+/// anything, so that a raiser can skip work done only for its hooks. The other two classes are the
+/// same with one and two event arguments.
 /// </summary>
 public sealed class HookEvent<TTarget>
 {
@@ -23,11 +24,16 @@ public sealed class HookEvent<TTarget>
     /// <typeparamref name="TTarget"/> or derives from it: a base class raising its subclass's hooks.</summary>
     public HookEvent(Type type, string prefix) => key = new HookEventKey(type, prefix, typeof(TTarget));
 
+    /// <summary>True when the class has hooks for the event: a raise runs at least one.</summary>
+    public bool hasHooks => Hooks().Length > 0;
+
     public void Raise(TTarget target)
     {
-        Action<TTarget>[] list = hooks ??= HookCompiler.Compile<Action<TTarget>>(key.type, key.prefix);
+        Action<TTarget>[] list = Hooks();
         for (int i = 0; i < list.Length; i++) list[i](target);
     }
+
+    Action<TTarget>[] Hooks() => hooks ??= HookCompiler.Compile<Action<TTarget>>(key.type, key.prefix);
 }
 
 /// <summary>A hook event with one argument, like <see cref="HookEvent{TTarget}"/>.</summary>
@@ -40,11 +46,16 @@ public sealed class HookEvent<TTarget, TArg1>
 
     public HookEvent(Type type, string prefix) => key = new HookEventKey(type, prefix, typeof(TTarget));
 
+    /// <summary>True when the class has hooks for the event: a raise runs at least one.</summary>
+    public bool hasHooks => Hooks().Length > 0;
+
     public void Raise(TTarget target, TArg1 arg1)
     {
-        Action<TTarget, TArg1>[] list = hooks ??= HookCompiler.Compile<Action<TTarget, TArg1>>(key.type, key.prefix);
+        Action<TTarget, TArg1>[] list = Hooks();
         for (int i = 0; i < list.Length; i++) list[i](target, arg1);
     }
+
+    Action<TTarget, TArg1>[] Hooks() => hooks ??= HookCompiler.Compile<Action<TTarget, TArg1>>(key.type, key.prefix);
 }
 
 /// <summary>A hook event with two arguments, like <see cref="HookEvent{TTarget}"/>.</summary>
@@ -57,9 +68,14 @@ public sealed class HookEvent<TTarget, TArg1, TArg2>
 
     public HookEvent(Type type, string prefix) => key = new HookEventKey(type, prefix, typeof(TTarget));
 
+    /// <summary>True when the class has hooks for the event: a raise runs at least one.</summary>
+    public bool hasHooks => Hooks().Length > 0;
+
     public void Raise(TTarget target, TArg1 arg1, TArg2 arg2)
     {
-        Action<TTarget, TArg1, TArg2>[] list = hooks ??= HookCompiler.Compile<Action<TTarget, TArg1, TArg2>>(key.type, key.prefix);
+        Action<TTarget, TArg1, TArg2>[] list = Hooks();
         for (int i = 0; i < list.Length; i++) list[i](target, arg1, arg2);
     }
+
+    Action<TTarget, TArg1, TArg2>[] Hooks() => hooks ??= HookCompiler.Compile<Action<TTarget, TArg1, TArg2>>(key.type, key.prefix);
 }

@@ -43,10 +43,13 @@ public sealed partial class Player
     public bool EventStunned() => networkTime <= stunTimeEnd;
 
     /// <summary>Consumes a pending cancel request.</summary>
-    public bool EventCancelAction() => cmdEvents.Remove(PlayerRequest.CancelAction);
+    public bool EventCancelAction() => ConsumeRequest(PlayerRequest.CancelAction);
 
     /// <summary>Consumes a pending respawn request.</summary>
-    public bool EventRespawn() => cmdEvents.Remove(PlayerRequest.Respawn);
+    public bool EventRespawn() => ConsumeRequest(PlayerRequest.Respawn);
+
+    // Requests are rare and tested several times a step: without any, no name is hashed.
+    bool ConsumeRequest(string request) => cmdEvents.Count > 0 && cmdEvents.Remove(request);
 
     /// <summary>The player named in <see cref="tradeRequestFrom"/> is online and names this one back.</summary>
     public bool EventTradeStarted() => FindPlayerFromTradeInvitation() is { } partner && partner.tradeRequestFrom == name;
@@ -87,7 +90,8 @@ public sealed partial class Player
 
     protected override string UpdateServer()
     {
-        if (!ServerActive()) return "";
+        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
+        if (!isServer && !ServerActive()) return "";
         switch (state)
         {
             case EntityState.Idle: return UpdateServer_IDLE();

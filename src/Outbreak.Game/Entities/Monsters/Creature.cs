@@ -77,6 +77,24 @@ public abstract class Creature : Entity
     /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
     protected abstract CreatureHookEvents creatureHooks { get; }
 
+    EntityOfObject targetEntity;
+
+    NetworkServer? server;
+
+    /// <summary><see cref="NetworkBehaviour.networkTime"/> without a new lookup of the server: a world keeps
+    /// the server it was given.</summary>
+    double currentNetworkTime => (server ??= world.GetService<NetworkServer>()) is { active: true } running ? running.time.time : networkTime;
+
+    /// <summary><see cref="Entity.target"/>, without a new lookup of the entity while the target object stays.</summary>
+    Entity? currentTarget
+    {
+        get
+        {
+            GameObject? go = _target.value;
+            return GameObject.IsAlive(go) ? targetEntity.Of(go!) : null;
+        }
+    }
+
     // ---- start-up -----------------------------------------------------------------------------
 
     protected override void Awake()
@@ -125,10 +143,13 @@ public abstract class Creature : Entity
     public int NextSkill()
     {
         int n = skills.Count;
+        double time = currentNetworkTime;
         for (int i = 0; i < n; i++)
         {
             int index = (lastSkill + 1 + i) % n;
-            if (CastCheckSelf(skills[index])) return index;
+            // A skill that is not ready fails the check before its definition is asked.
+            Skill skill = skills[index];
+            if (skill.IsReady(time) && CastCheckSelf(skill)) return index;
         }
         return -1;
     }
@@ -138,21 +159,28 @@ public abstract class Creature : Entity
     /// <summary>Server: an entity hit the creature or is inside its aggro area. If the creature takes
     /// aggro on it (<see cref="TakesAggroOn"/>), it becomes the target when there is none, or when it
     /// is closer than 80 % of the current target's distance; then the "OnAggro_" hooks.</summary>
+    /// <remarks>An aggro area offers every entity inside it in every step, mostly the current target
+    /// again. Deciding whether aggro counts reads statistics and casts a line of sight but changes
+    /// nothing, so an offer that could not change the target is not decided when the kind has no
+    /// "OnAggro_" hooks to raise for it: it would have no effect either way.</remarks>
     public sealed override void OnAggro(Entity entity)
     {
         if (!isServer) return;
-        if (entity == null || !GameObject.IsAlive(entity.gameObject) || !TakesAggroOn(entity)) return;
-        Entity? current = target;
-        if (current == null)
-        {
-            target = entity;
-        }
-        else if (current != entity)
-        {
-            Vector2 own = position;
-            if (0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position)) target = entity;
-        }
-        creatureHooks.onAggro.Raise(this, entity);
+        if (entity == null || !GameObject.IsAlive(entity.gameObject)) return;
+        Entity? current = currentTarget;
+        bool takesOver = current == null || (current != entity && IsMuchCloser(entity, current));
+        HookEvent<Creature, Entity> hooks = creatureHooks.onAggro;
+        if (!takesOver && !hooks.hasHooks) return;
+        if (!TakesAggroOn(entity)) return;
+        if (takesOver) target = entity;
+        hooks.Raise(this, entity);
+    }
+
+    /// <summary>The rule of a new target taking over: closer than 80 % of the current one's distance.</summary>
+    bool IsMuchCloser(Entity entity, Entity current)
+    {
+        Vector2 own = position;
+        return 0.8f * Vector2.Distance(own, current.position) > Vector2.Distance(own, entity.position);
     }
 
     /// <summary>Whether aggro from this entity counts: this kind's rule of whom it fights.</summary>
@@ -162,29 +190,29 @@ public abstract class Creature : Entity
 
     public bool EventDied() => health == 0;
 
-    public bool EventStunned() => networkTime <= stunTimeEnd;
+    public bool EventStunned() => currentNetworkTime <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == EntityState.Dead && networkTime >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == EntityState.Dead && currentNetworkTime >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && currentNetworkTime >= respawnTimeEnd;
 
-    public bool EventTargetDisappeared() => target == null;
+    public bool EventTargetDisappeared() => currentTarget == null;
 
-    public bool EventTargetDied() => target is { } t && t.health == 0;
+    public bool EventTargetDied() => currentTarget is { } t && t.health == 0;
 
     public bool EventTargetTooFarToAttack() =>
-        target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
+        currentTarget != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
 
     public bool EventTargetTooFarToFollow() =>
-        target is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
+        currentTarget is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
 
-    public bool EventTargetEnteredSafeZone() => target is { } t && t.inSafeZone;
+    public bool EventTargetEnteredSafeZone() => currentTarget is { } t && t.inSafeZone;
 
-    public bool EventAggro() => target is { } t && t.health > 0;
+    public bool EventAggro() => currentTarget is { } t && t.health > 0;
 
     public bool EventSkillRequest() => HasValidCurrentSkill();
 
-    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
+    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(currentNetworkTime) == 0;
 
     public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
@@ -199,7 +227,8 @@ public abstract class Creature : Entity
 
     protected override string UpdateServer()
     {
-        if (!ServerActive()) return "";
+        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
+        if (!isServer && !ServerActive()) return "";
         switch (state)
         {
             case EntityState.Idle: return UpdateServer_IDLE();
@@ -332,14 +361,15 @@ public abstract class Creature : Entity
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
         if (!HasValidCurrentSkill()) return EntityState.Idle;
+        // Only a skill that cancels when its target is gone needs the target read.
         bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
-        if ((EventTargetDisappeared() || EventTargetDied()) && cancelIfTargetDied)
+        if (cancelIfTargetDied && (EventTargetDisappeared() || EventTargetDied()))
         {
             CancelCastSkill();
             target = null;
             return EntityState.Idle;
         }
-        if (EventTargetEnteredSafeZone() && cancelIfTargetDied)
+        if (cancelIfTargetDied && EventTargetEnteredSafeZone())
         {
             ResetWithoutLoot();
             return EntityState.Dead;
@@ -347,7 +377,7 @@ public abstract class Creature : Entity
         if (EventSkillFinished())
         {
             FinishCastSkill(skills[currentSkill]);
-            if (target is { } t && t.health == 0) target = null;
+            if (currentTarget is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
             return EntityState.Idle;
@@ -404,7 +434,7 @@ public abstract class Creature : Entity
     /// <summary>Walks towards the target until within the chosen fraction of the current skill's range.</summary>
     void MoveToTarget()
     {
-        if (agent == null || target is not { } t) return;
+        if (agent == null || currentTarget is not { } t) return;
         agent.stoppingDistance = CurrentCastRange() * attackToMoveRangeRatio;
         agent.destination = NearestPointOf(t);
     }

@@ -86,4 +86,24 @@ public class AggroTests
 
         Assert.Null(monster.target);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_much_closer_entity_the_monster_cannot_take_aggro_on_leaves_the_current_target(bool survivorFlag, bool inSafeZone)
+    {
+        using MonsterWorld w = new();
+        Monster monster = w.Monster(new Vector2(20, 20));
+        TestPrey current = w.Prey(new Vector2(35, 20));
+        TestPrey closer = w.Spawn<TestPrey>("Prey", new Vector2(20, 28), p =>
+        {
+            p.Survivor = survivorFlag;
+            p.inSafeZone = inSafeZone;
+        });
+
+        monster.OnAggro(current);
+        monster.OnAggro(closer);
+
+        Assert.Same(current, monster.target);
+    }
 }

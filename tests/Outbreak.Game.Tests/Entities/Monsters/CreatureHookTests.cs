@@ -59,4 +59,35 @@ public class CreatureHookTests
         Assert.Single(creature.calls, "OnDeath_");
         Assert.DoesNotContain("OnDeath_", replica.calls);
     }
+
+    [Theory]
+    [InlineData(18f, false, true, false)]
+    [InlineData(10f, false, true, true)]
+    [InlineData(10f, true, false, false)]
+    [InlineData(18f, true, false, false)]
+    public void Every_offer_the_kind_takes_aggro_on_raises_the_hooks_and_only_a_much_closer_one_takes_over(
+        float distance, bool inSafeZone, bool raised, bool takesOver)
+    {
+        using MonsterWorld w = new();
+        HookedCreature creature = w.Spawn<HookedCreature>("Hooked", new Vector2(20, 20));
+        TestPrey current = w.Prey(new Vector2(35, 20));
+        TestPrey offered = w.Spawn<TestPrey>("Prey", new Vector2(20, 20 + distance), p =>
+        {
+            p.Survivor = true;
+            p.inSafeZone = inSafeZone;
+        });
+        creature.OnAggro(current);
+        creature.aggroFrom.Clear();
+
+        creature.OnAggro(offered);
+        Assert.Equal(raised ? [offered] : [], creature.aggroFrom);
+        Assert.Same(takesOver ? offered : current, creature.target);
+
+        // The target offered again changes nothing but still raises the hooks.
+        Entity target = creature.target!;
+        creature.aggroFrom.Clear();
+        creature.OnAggro(target);
+        Assert.Same(target, creature.target);
+        Assert.Equal([target], creature.aggroFrom);
+    }
 }
