@@ -76,14 +76,14 @@ internal sealed class SpatialHash2D
     }
 
     /// <summary>Adds to <paramref name="into"/> every registered collider whose cells touch the area,
-    /// each once (callers still run the exact test).</summary>
+    /// each once (callers still run the exact test). It only reads the grid, so searches on several
+    /// threads may gather at once while nothing changes it.</summary>
     public void Gather(Bounds2D area, List<Collider2D> into)
     {
-        int s = NextStamp();
-        foreach (Collider2D c in oversized) Visit(c, s, into);
+        foreach (Collider2D c in oversized) into.Add(c);
         if (!TryCellRange(area, out int minX, out int minY, out int maxX, out int maxY))
         {
-            foreach (Collider2D c in items) Visit(c, s, into);
+            AddAllInCells(into);
             return;
         }
         minX = Math.Max(minX, occupiedMinX);
@@ -95,13 +95,27 @@ internal sealed class SpatialHash2D
         if (span > items.Count)
         {
             // Visiting the cells would cost more than looking at everything.
-            foreach (Collider2D c in items) Visit(c, s, into);
+            AddAllInCells(into);
             return;
         }
         for (int x = minX; x <= maxX; x++)
             for (int y = minY; y <= maxY; y++)
-                if (cells.TryGetValue(Key(x, y), out List<Collider2D>? list))
-                    foreach (Collider2D c in list) Visit(c, s, into);
+            {
+                if (!cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) continue;
+                foreach (Collider2D c in list)
+                {
+                    // A collider in several cells of the area is taken in the first of them that the
+                    // walk visits: the lowest column of the overlap, then its lowest row.
+                    if ((x == minX || c.cellMinX == x) && (y == minY || c.cellMinY == y)) into.Add(c);
+                }
+            }
+    }
+
+    /// <summary>Every registered collider that is kept in cells, in registry order.</summary>
+    void AddAllInCells(List<Collider2D> into)
+    {
+        foreach (Collider2D c in items)
+            if (!c.oversized) into.Add(c);
     }
 
     /// <summary>
@@ -186,13 +200,6 @@ internal sealed class SpatialHash2D
             t1 = Math.Min(t1, b);
         }
         return t0 <= t1;
-    }
-
-    static void Visit(Collider2D c, int s, List<Collider2D> into)
-    {
-        if (c.queryStamp == s) return;
-        c.queryStamp = s;
-        into.Add(c);
     }
 
     int NextStamp()
