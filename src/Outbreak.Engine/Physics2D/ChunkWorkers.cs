@@ -2,7 +2,7 @@ namespace Outbreak.Engine.Physics2D;
 
 /// <summary>
 /// A small fixed set of background threads that run numbered chunks of work together with the
-/// calling thread. Which thread runs a chunk is left to chance, so the work of a chunk must depend
+/// calling thread, woken a little ahead of the work. Which thread runs a chunk is left to chance, so the work of a chunk must depend
 /// on its number alone and write only to what belongs to that chunk. One caller at a time: a caller
 /// that finds the workers busy (another world stepping on another thread) runs its chunks alone.
 /// A run allocates nothing.
@@ -40,31 +40,43 @@ internal sealed class ChunkWorkers
 
     static int DefaultWorkerCount() => Math.Clamp(Environment.ProcessorCount - 1, 0, MaxWorkers);
 
-    /// <summary>Runs <paramref name="work"/> for every chunk number from 0 to <paramref name="chunks"/> - 1
-    /// and returns when all have run. The first failure of a chunk is thrown here.</summary>
-    public void Run(int chunks, Action<int> work)
+    /// <summary>Wakes the workers ahead of a <see cref="Run"/>, so that they are up by the time the
+    /// work is there; they wait for it spinning. False (and nothing woken) when another caller has
+    /// the workers or there are none. A true answer must be followed by a Run with it.</summary>
+    public bool Wake()
     {
-        if (workerCount == 0 || chunks < 2 || !Monitor.TryEnter(runGate))
+        if (workerCount == 0 || !Monitor.TryEnter(runGate)) return false;
+        body = null;
+        failure = null;
+        workersRunning = workerCount;
+        finished.Reset();
+        wake.Release(workerCount);
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="work"/> for every chunk number from 0 to <paramref name="chunks"/> - 1
+    /// and returns when all have run: on the woken workers and this thread when
+    /// <paramref name="woken"/> (the answer of <see cref="Wake"/>), on this thread alone otherwise.
+    /// The first failure of a chunk is thrown here.</summary>
+    public void Run(bool woken, int chunks, Action<int> work)
+    {
+        if (!woken)
         {
             for (int i = 0; i < chunks; i++) work(i);
             return;
         }
         try
         {
-            body = work;
             chunkCount = chunks;
-            failure = null;
-            Volatile.Write(ref nextChunk, 0);
-            workersRunning = workerCount;
-            finished.Reset();
-            wake.Release(workerCount);
-            RunChunks();
+            nextChunk = 0;
+            Volatile.Write(ref body, work);
+            RunChunks(work);
             finished.Wait();
-            body = null;
             if (failure != null) throw new AggregateException("a chunk of parallel work failed", failure);
         }
         finally
         {
+            body = null;
             Monitor.Exit(runGate);
         }
     }
@@ -74,15 +86,17 @@ internal sealed class ChunkWorkers
         while (true)
         {
             wake.Wait();
-            RunChunks();
+            // Woken ahead of the work: wait for it without giving up the core for long.
+            SpinWait spin = default;
+            Action<int>? work;
+            while ((work = Volatile.Read(ref body)) == null) spin.SpinOnce(sleep1Threshold: -1);
+            RunChunks(work);
             if (Interlocked.Decrement(ref workersRunning) == 0) finished.Set();
         }
     }
 
-    void RunChunks()
+    void RunChunks(Action<int> work)
     {
-        Action<int>? work = body;
-        if (work == null) return;
         int i;
         while ((i = Interlocked.Increment(ref nextChunk) - 1) < chunkCount)
         {

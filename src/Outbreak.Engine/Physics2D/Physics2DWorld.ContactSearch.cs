@@ -6,7 +6,7 @@ public sealed partial class Physics2DWorld
 
     // From this many triggers on the search is split into chunks that run on several threads.
     internal int parallelSearchThreshold = 1024;
-    internal int triggersPerSearchChunk = 256;
+    internal int triggersPerSearchChunk = 64;
 
     readonly List<SearchChunk> searchChunks = new();
     int searchChunkSize;
@@ -22,18 +22,15 @@ public sealed partial class Physics2DWorld
     /// trigger finds. New pairs are collected per chunk and acquired here afterwards, chunk by chunk,
     /// so the result is the same however the chunks were spread.</para>
     /// </summary>
-    void FindContacts()
+    void FindContacts(bool workersWoken)
     {
         began.Clear();
         int count = triggers.Count;
-        if (count == 0) return;
-        bool parallel = count >= parallelSearchThreshold && count > triggersPerSearchChunk;
-        searchChunkSize = parallel ? triggersPerSearchChunk : count;
+        searchChunkSize = SearchInChunks() ? triggersPerSearchChunk : Math.Max(count, 1);
         int chunks = (count + searchChunkSize - 1) / searchChunkSize;
         while (searchChunks.Count < chunks) searchChunks.Add(new SearchChunk());
 
-        if (chunks == 1) SearchChunkAt(0);
-        else ChunkWorkers.shared.Run(chunks, searchChunkWork ??= SearchChunkAt);
+        ChunkWorkers.shared.Run(workersWoken, chunks, searchChunkWork ??= SearchChunkAt);
 
         for (int i = 0; i < chunks; i++)
         {
@@ -42,6 +39,12 @@ public sealed partial class Physics2DWorld
             pairs.Clear();
         }
     }
+
+    bool SearchInChunks() => triggers.Count >= parallelSearchThreshold && triggers.Count > triggersPerSearchChunk;
+
+    /// <summary>Wakes the workers when the coming search runs in chunks; they get up while the grids
+    /// are brought up to date.</summary>
+    bool WakeSearchWorkers() => SearchInChunks() && ChunkWorkers.shared.Wake();
 
     void SearchChunkAt(int index)
     {

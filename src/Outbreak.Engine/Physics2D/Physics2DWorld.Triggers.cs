@@ -53,14 +53,24 @@ public sealed partial class Physics2DWorld
 
     void StepTriggers()
     {
-        Sync();
+        bool workersWoken = WakeSearchWorkers();
+        try
+        {
+            Sync();
+        }
+        catch
+        {
+            // The woken workers wait for work: give them none.
+            if (workersWoken) ChunkWorkers.shared.Run(workersWoken, 0, static _ => { });
+            throw;
+        }
         if (++step == int.MaxValue)
         {
             // Start the stamps over so an old one can never match a new step.
             foreach (Contact ct in held) ct.seen = 0;
             step = 1;
         }
-        FindContacts();
+        FindContacts(workersWoken);
 
         // Held contacts not seen this step end; the rest stay, in the order they are kept.
         endedContacts.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Physics2D;
@@ -17,9 +18,14 @@ internal sealed class TriggerListeners
     public ReadOnlySpan<Entry> current => entries.AsSpan(0, count);
 
     /// <summary>Brings the list up to date with the object's components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Refresh(GameObject go)
     {
-        if (builtFor == go.componentsVersion) return;
+        if (builtFor != go.componentsVersion) Rebuild(go);
+    }
+
+    void Rebuild(GameObject go)
+    {
         IReadOnlyList<Component> components = go.components;
         int n = 0;
         for (int i = 0; i < components.Count; i++)
