@@ -2,10 +2,10 @@ namespace Outbreak.Engine.Physics2D;
 
 /// <summary>
 /// A small fixed set of background threads that run numbered chunks of work together with the
-/// calling thread, woken a little ahead of the work. Which thread runs a chunk is left to chance, so the work of a chunk must depend
-/// on its number alone and write only to what belongs to that chunk. One caller at a time: a caller
-/// that finds the workers busy (another world stepping on another thread) runs its chunks alone.
-/// A run allocates nothing.
+/// calling thread, woken a little ahead of the work. Which thread runs a chunk is left to chance, so
+/// the work of a chunk must depend on its number alone and write only to what belongs to that chunk.
+/// One caller at a time: a caller that finds the workers busy (another world stepping on another
+/// thread) runs its chunks alone. A run allocates nothing.
 /// </summary>
 internal sealed class ChunkWorkers
 {

@@ -27,6 +27,40 @@ public class ParallelContactSearchTests
         for (int i = 0; i < serial.Count; i++) Assert.True(serial[i] == parallel[i], $"call {i}: '{serial[i]}' against '{parallel[i]}'");
     }
 
+    [Fact]
+    public void Steps_searching_in_chunks_allocate_nothing_once_warm()
+    {
+        World world = new("still crowd");
+        Physics2DWorld physics = Physics2DWorld.Of(world);
+        physics.parallelSearchThreshold = 0;
+        physics.triggersPerSearchChunk = 8;
+        Random random = new(5);
+        Collider2D[] crowd = new Collider2D[200];
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            Vector2 at = new(random.NextSingle() * 20, random.NextSingle() * 20);
+            crowd[i] = Circle(world, $"c{i}", at, 0.5f + random.NextSingle() * 2, trigger: i % 2 == 0);
+            crowd[i].gameObject.AddComponent<CountingListener>();
+        }
+        for (int i = 0; i < 10; i++) Tick(world);
+        int contactsWhenWarm = physics.contactCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Tick(world);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(contactsWhenWarm > 50, $"only {contactsWhenWarm} contacts");
+        Assert.Equal(contactsWhenWarm, physics.contactCount);
+        Assert.Equal(0, allocated);
+    }
+
+    sealed class CountingListener : Component, ITriggerListener2D
+    {
+        public int calls;
+
+        public void OnTriggerStay2D(Collider2D other) => calls++;
+    }
+
     /// <summary>A seeded crowd of triggers and bodies (of two contact groups, some triggers ignoring
     /// triggers) that wander, with colliders switched off and on now and then; every call is logged
     /// with the step it came in.</summary>
