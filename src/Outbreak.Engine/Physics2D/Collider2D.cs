@@ -24,6 +24,8 @@ public abstract class Collider2D : Component
     internal int cellMinX, cellMinY, cellMaxX, cellMaxY;
     // Colliders this one currently has trigger contact with, in the order the contacts began.
     internal readonly List<Collider2D> contacts = new();
+    // The trigger listeners of the object, for deliveries.
+    internal readonly TriggerListeners triggerListeners = new();
 
     /// <summary>Shift of the shape from the object's position.</summary>
     public Vector2 offset

@@ -53,14 +53,24 @@ public sealed partial class Physics2DWorld
 
     void StepTriggers()
     {
-        Sync();
+        bool workersWoken = WakeSearchWorkers();
+        try
+        {
+            Sync();
+        }
+        catch
+        {
+            // The woken workers wait for work: give them none.
+            if (workersWoken) ChunkWorkers.shared.Run(workersWoken, 0, static _ => { });
+            throw;
+        }
         if (++step == int.MaxValue)
         {
             // Start the stamps over so an old one can never match a new step.
             foreach (Contact ct in held) ct.seen = 0;
             step = 1;
         }
-        FindContacts();
+        FindContacts(workersWoken);
 
         // Held contacts not seen this step end; the rest stay, in the order they are kept.
         endedContacts.Clear();
@@ -105,39 +115,6 @@ public sealed partial class Physics2DWorld
             if (ct.live) Deliver(ct, TriggerCall.Stay);
 
         if (began.Count > 0) MergeBegan();
-    }
-
-    /// <summary>
-    /// For every trigger, the registered colliders it overlaps. A contact held from earlier steps is
-    /// stamped as seen; a new one goes to <see cref="began"/>. A pair of two triggers is looked at
-    /// only from the lower id, so it is found once.
-    /// </summary>
-    void FindContacts()
-    {
-        began.Clear();
-        foreach (Collider2D t in triggers)
-        {
-            candidates.Clear();
-            Bounds2D area = t.bounds;
-            grid.Gather(area, candidates);
-            if ((t.contactMask & groupedGroups) != 0) groupedGrid.Gather(area, candidates);
-            if (!t.ignoreTriggers) triggerGrid.Gather(area, candidates);
-            foreach (Collider2D other in candidates)
-            {
-                if (other.isTrigger && other.id <= t.id) continue;
-                if (other.gameObject == t.gameObject || !MayTouch(t, other)) continue;
-                long key = Key(t, other);
-                if (contacts.TryGetValue(key, out Contact? ct))
-                {
-                    if (ct.seen != step && t.Overlaps(other)) ct.seen = step;
-                }
-                else if (t.Overlaps(other))
-                {
-                    began.Add(Acquire(t, other, key));
-                }
-            }
-        }
-        candidates.Clear();
     }
 
     /// <summary>Adds the contacts that began this step to the held ones, keeping pair order.</summary>
@@ -190,24 +167,52 @@ public sealed partial class Physics2DWorld
 
     void Deliver(Contact ct, TriggerCall call)
     {
-        DeliverTo(ct.first.gameObject, ct, ct.second, call);
-        DeliverTo(ct.second.gameObject, ct, ct.first, call);
+        DeliverTo(ct.first, ct, ct.second, call);
+        DeliverTo(ct.second, ct, ct.first, call);
     }
 
-    static void DeliverTo(GameObject go, Contact ct, Collider2D other, TriggerCall call)
+    /// <summary>Calls the listeners on <paramref name="own"/>'s object: every component that implements
+    /// <see cref="ITriggerListener2D"/> and is not destroyed, in component order.</summary>
+    static void DeliverTo(Collider2D own, Contact ct, Collider2D other, TriggerCall call)
     {
-        IReadOnlyList<Component> components = go.components;
-        for (int i = 0; i < components.Count; i++)
+        GameObject go = own.gameObject;
+        own.triggerListeners.Refresh(go);
+        int version = go.componentsVersion;
+        ReadOnlySpan<TriggerListeners.Entry> listeners = own.triggerListeners.current;
+        for (int n = 0; n < listeners.Length; n++)
         {
-            if (components[i] is not ITriggerListener2D listener || components[i].destroyed) continue;
+            TriggerListeners.Entry entry = listeners[n];
+            if (entry.component.destroyed) continue;
             // An earlier listener may have ended the contact; then nobody hears more of it.
             if (call != TriggerCall.Exit && !ct.live) return;
-            switch (call)
+            Call(entry.listener, other, call);
+            if (go.componentsVersion != version)
             {
-                case TriggerCall.Enter: listener.OnTriggerEnter2D(other); break;
-                case TriggerCall.Stay: listener.OnTriggerStay2D(other); break;
-                default: listener.OnTriggerExit2D(other); break;
+                // The listener added or removed components: go on through the list as it is now.
+                DeliverFrom(go, entry.index + 1, ct, other, call);
+                return;
             }
+        }
+    }
+
+    static void DeliverFrom(GameObject go, int start, Contact ct, Collider2D other, TriggerCall call)
+    {
+        IReadOnlyList<Component> components = go.components;
+        for (int i = start; i < components.Count; i++)
+        {
+            if (components[i] is not ITriggerListener2D listener || components[i].destroyed) continue;
+            if (call != TriggerCall.Exit && !ct.live) return;
+            Call(listener, other, call);
+        }
+    }
+
+    static void Call(ITriggerListener2D listener, Collider2D other, TriggerCall call)
+    {
+        switch (call)
+        {
+            case TriggerCall.Enter: listener.OnTriggerEnter2D(other); break;
+            case TriggerCall.Stay: listener.OnTriggerStay2D(other); break;
+            default: listener.OnTriggerExit2D(other); break;
         }
     }
 

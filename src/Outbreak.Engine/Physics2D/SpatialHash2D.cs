@@ -71,19 +71,41 @@ internal sealed class SpatialHash2D
         }
         if (!c.oversized && minX == c.cellMinX && minY == c.cellMinY && maxX == c.cellMaxX && maxY == c.cellMaxY) return;
         if (c.oversized && !FitsInCells(minX, minY, maxX, maxY)) return;
+        if (!c.oversized && FitsInCells(minX, minY, maxX, maxY))
+        {
+            Shift(c, minX, minY, maxX, maxY);
+            return;
+        }
         Unplace(c);
         Place(c, b);
     }
 
+    /// <summary>Moves a collider kept in cells to another range of cells, touching only the cells it
+    /// leaves and the ones it enters (a mover usually crosses one row or column at a time).</summary>
+    void Shift(Collider2D c, int minX, int minY, int maxX, int maxY)
+    {
+        for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+            for (int y = c.cellMinY; y <= c.cellMaxY; y++)
+                if (x < minX || x > maxX || y < minY || y > maxY) RemoveFromCell(c, x, y);
+        for (int x = minX; x <= maxX; x++)
+            for (int y = minY; y <= maxY; y++)
+                if (x < c.cellMinX || x > c.cellMaxX || y < c.cellMinY || y > c.cellMaxY) AddToCell(c, x, y);
+        c.cellMinX = minX;
+        c.cellMinY = minY;
+        c.cellMaxX = maxX;
+        c.cellMaxY = maxY;
+        GrowOccupied(minX, minY, maxX, maxY);
+    }
+
     /// <summary>Adds to <paramref name="into"/> every registered collider whose cells touch the area,
-    /// each once (callers still run the exact test).</summary>
+    /// each once (callers still run the exact test). It only reads the grid, so searches on several
+    /// threads may gather at once while nothing changes it.</summary>
     public void Gather(Bounds2D area, List<Collider2D> into)
     {
-        int s = NextStamp();
-        foreach (Collider2D c in oversized) Visit(c, s, into);
+        foreach (Collider2D c in oversized) into.Add(c);
         if (!TryCellRange(area, out int minX, out int minY, out int maxX, out int maxY))
         {
-            foreach (Collider2D c in items) Visit(c, s, into);
+            AddAllInCells(into);
             return;
         }
         minX = Math.Max(minX, occupiedMinX);
@@ -95,13 +117,27 @@ internal sealed class SpatialHash2D
         if (span > items.Count)
         {
             // Visiting the cells would cost more than looking at everything.
-            foreach (Collider2D c in items) Visit(c, s, into);
+            AddAllInCells(into);
             return;
         }
         for (int x = minX; x <= maxX; x++)
             for (int y = minY; y <= maxY; y++)
-                if (cells.TryGetValue(Key(x, y), out List<Collider2D>? list))
-                    foreach (Collider2D c in list) Visit(c, s, into);
+            {
+                if (!cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) continue;
+                foreach (Collider2D c in list)
+                {
+                    // A collider in several cells of the area is taken in the first of them that the
+                    // walk visits: the lowest column of the overlap, then its lowest row.
+                    if ((x == minX || c.cellMinX == x) && (y == minY || c.cellMinY == y)) into.Add(c);
+                }
+            }
+    }
+
+    /// <summary>Every registered collider that is kept in cells, in registry order.</summary>
+    void AddAllInCells(List<Collider2D> into)
+    {
+        foreach (Collider2D c in items)
+            if (!c.oversized) into.Add(c);
     }
 
     /// <summary>
@@ -188,13 +224,6 @@ internal sealed class SpatialHash2D
         return t0 <= t1;
     }
 
-    static void Visit(Collider2D c, int s, List<Collider2D> into)
-    {
-        if (c.queryStamp == s) return;
-        c.queryStamp = s;
-        into.Add(c);
-    }
-
     int NextStamp()
     {
         if (++stamp == int.MaxValue)
@@ -221,15 +250,35 @@ internal sealed class SpatialHash2D
         c.cellMaxY = maxY;
         for (int x = minX; x <= maxX; x++)
             for (int y = minY; y <= maxY; y++)
-            {
-                long key = Key(x, y);
-                if (!cells.TryGetValue(key, out List<Collider2D>? list))
-                {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider2D>(4);
-                    cells.Add(key, list);
-                }
-                list.Add(c);
-            }
+                AddToCell(c, x, y);
+        GrowOccupied(minX, minY, maxX, maxY);
+    }
+
+    void AddToCell(Collider2D c, int x, int y)
+    {
+        long key = Key(x, y);
+        if (!cells.TryGetValue(key, out List<Collider2D>? list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider2D>(4);
+            cells.Add(key, list);
+        }
+        list.Add(c);
+    }
+
+    void RemoveFromCell(Collider2D c, int x, int y)
+    {
+        long key = Key(x, y);
+        if (!cells.TryGetValue(key, out List<Collider2D>? list)) return;
+        list.Remove(c);
+        if (list.Count == 0)
+        {
+            cells.Remove(key);
+            spareLists.Push(list);
+        }
+    }
+
+    void GrowOccupied(int minX, int minY, int maxX, int maxY)
+    {
         occupiedMinX = Math.Min(occupiedMinX, minX);
         occupiedMinY = Math.Min(occupiedMinY, minY);
         occupiedMaxX = Math.Max(occupiedMaxX, maxX);
@@ -246,16 +295,7 @@ internal sealed class SpatialHash2D
         }
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
             for (int y = c.cellMinY; y <= c.cellMaxY; y++)
-            {
-                long key = Key(x, y);
-                if (!cells.TryGetValue(key, out List<Collider2D>? list)) continue;
-                list.Remove(c);
-                if (list.Count == 0)
-                {
-                    cells.Remove(key);
-                    spareLists.Push(list);
-                }
-            }
+                RemoveFromCell(c, x, y);
     }
 
     void ResetOccupied()

@@ -17,6 +17,10 @@ public sealed class GameObject
 
     internal bool destroyRequested;
 
+    // Changes whenever a component is added or removed, so caches of the component list can tell
+    // they are out of date.
+    internal int componentsVersion;
+
     internal GameObject(World world, string name)
     {
         this.world = world;
@@ -89,6 +93,7 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         component.gameObject = this;
         componentList.Add(component);
+        componentsVersion++;
         world.OnComponentAdded(component);
         return component;
     }
@@ -171,7 +176,10 @@ public sealed class GameObject
 
     internal void RefreshEnabled(Component component) => world.RefreshEnabled(component);
 
-    internal void RemoveComponent(Component component) => componentList.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (componentList.Remove(component)) componentsVersion++;
+    }
 
     internal void DetachFromParent()
     {

@@ -1,0 +1,113 @@
+namespace Outbreak.Engine.Physics2D;
+
+/// <summary>
+/// A small fixed set of background threads that run numbered chunks of work together with the
+/// calling thread, woken a little ahead of the work. Which thread runs a chunk is left to chance, so
+/// the work of a chunk must depend on its number alone and write only to what belongs to that chunk.
+/// One caller at a time: a caller that finds the workers busy (another world stepping on another
+/// thread) runs its chunks alone. A run allocates nothing.
+/// </summary>
+internal sealed class ChunkWorkers
+{
+    /// <summary>Shared by every world of the process, started on first use.</summary>
+    public static ChunkWorkers shared => sharedWorkers.Value;
+
+    static readonly Lazy<ChunkWorkers> sharedWorkers = new(() => new ChunkWorkers(DefaultWorkerCount()));
+
+    // Background threads besides the caller; a few are enough for a step of some milliseconds, and
+    // other work of the process keeps its cores.
+    const int MaxWorkers = 5;
+
+    readonly object runGate = new();
+    readonly SemaphoreSlim wake = new(0);
+    readonly ManualResetEventSlim finished = new(false);
+    readonly int workerCount;
+    Action<int>? body;
+    int chunkCount;
+    int nextChunk;
+    int workersRunning;
+    Exception? failure;
+
+    public ChunkWorkers(int workerCount)
+    {
+        this.workerCount = workerCount;
+        for (int i = 0; i < workerCount; i++)
+        {
+            Thread thread = new(WorkerLoop) { IsBackground = true, Name = "Physics2D chunk worker" };
+            thread.Start();
+        }
+    }
+
+    static int DefaultWorkerCount() => Math.Clamp(Environment.ProcessorCount - 1, 0, MaxWorkers);
+
+    /// <summary>Wakes the workers ahead of a <see cref="Run"/>, so that they are up by the time the
+    /// work is there; they wait for it spinning. False (and nothing woken) when another caller has
+    /// the workers or there are none. A true answer must be followed by a Run with it.</summary>
+    public bool Wake()
+    {
+        if (workerCount == 0 || !Monitor.TryEnter(runGate)) return false;
+        body = null;
+        failure = null;
+        workersRunning = workerCount;
+        finished.Reset();
+        wake.Release(workerCount);
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="work"/> for every chunk number from 0 to <paramref name="chunks"/> - 1
+    /// and returns when all have run: on the woken workers and this thread when
+    /// <paramref name="woken"/> (the answer of <see cref="Wake"/>), on this thread alone otherwise.
+    /// The first failure of a chunk is thrown here.</summary>
+    public void Run(bool woken, int chunks, Action<int> work)
+    {
+        if (!woken)
+        {
+            for (int i = 0; i < chunks; i++) work(i);
+            return;
+        }
+        try
+        {
+            chunkCount = chunks;
+            nextChunk = 0;
+            Volatile.Write(ref body, work);
+            RunChunks(work);
+            finished.Wait();
+            if (failure != null) throw new AggregateException("a chunk of parallel work failed", failure);
+        }
+        finally
+        {
+            body = null;
+            Monitor.Exit(runGate);
+        }
+    }
+
+    void WorkerLoop()
+    {
+        while (true)
+        {
+            wake.Wait();
+            // Woken ahead of the work: wait for it without giving up the core for long.
+            SpinWait spin = default;
+            Action<int>? work;
+            while ((work = Volatile.Read(ref body)) == null) spin.SpinOnce(sleep1Threshold: -1);
+            RunChunks(work);
+            if (Interlocked.Decrement(ref workersRunning) == 0) finished.Set();
+        }
+    }
+
+    void RunChunks(Action<int> work)
+    {
+        int i;
+        while ((i = Interlocked.Increment(ref nextChunk) - 1) < chunkCount)
+        {
+            try
+            {
+                work(i);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+        }
+    }
+}
