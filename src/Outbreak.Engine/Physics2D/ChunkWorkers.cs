@@ -20,7 +20,6 @@ internal sealed class ChunkWorkers
 
     readonly object runGate = new();
     readonly SemaphoreSlim wake = new(0);
-    readonly ManualResetEventSlim finished = new(false);
     readonly int workerCount;
     Action<int>? body;
     int chunkCount;
@@ -48,8 +47,7 @@ internal sealed class ChunkWorkers
         if (workerCount == 0 || !Monitor.TryEnter(runGate)) return false;
         body = null;
         failure = null;
-        workersRunning = workerCount;
-        finished.Reset();
+        Volatile.Write(ref workersRunning, workerCount);
         wake.Release(workerCount);
         return true;
     }
@@ -71,7 +69,11 @@ internal sealed class ChunkWorkers
             nextChunk = 0;
             Volatile.Write(ref body, work);
             RunChunks(work);
-            finished.Wait();
+            // The workers' last chunks take as long as any other; waiting by spinning (and yielding
+            // once it takes long) needs no event, so a run never allocates, not even the first time
+            // it has to wait.
+            SpinWait spin = default;
+            while (Volatile.Read(ref workersRunning) != 0) spin.SpinOnce();
             if (failure != null) throw new AggregateException("a chunk of parallel work failed", failure);
         }
         finally
@@ -91,7 +93,7 @@ internal sealed class ChunkWorkers
             Action<int>? work;
             while ((work = Volatile.Read(ref body)) == null) spin.SpinOnce(sleep1Threshold: -1);
             RunChunks(work);
-            if (Interlocked.Decrement(ref workersRunning) == 0) finished.Set();
+            Interlocked.Decrement(ref workersRunning);
         }
     }
 

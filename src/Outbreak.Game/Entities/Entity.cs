@@ -142,13 +142,16 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         set => _lastCombatTime.value = value;
     }
 
+    // The target object's entity, looked up again only when the object or its entity changes.
+    EntityOfObject targetEntity;
+
     /// <summary>The current target's entity, or null when there is none or its object is gone.</summary>
     public Entity? target
     {
         get
         {
             GameObject? go = _target.value;
-            return GameObject.IsAlive(go) ? go!.GetComponent<Entity>() : null;
+            return GameObject.IsAlive(go) ? targetEntity.Of(go!) : null;
         }
         set => _target.value = value?.gameObject;
     }

@@ -77,23 +77,11 @@ public abstract class Creature : Entity
     /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
     protected abstract CreatureHookEvents creatureHooks { get; }
 
-    EntityOfObject targetEntity;
-
     NetworkServer? server;
 
     /// <summary><see cref="NetworkBehaviour.networkTime"/> without a new lookup of the server: a world keeps
     /// the server it was given.</summary>
     double currentNetworkTime => (server ??= world.GetService<NetworkServer>()) is { active: true } running ? running.time.time : networkTime;
-
-    /// <summary><see cref="Entity.target"/>, without a new lookup of the entity while the target object stays.</summary>
-    Entity? currentTarget
-    {
-        get
-        {
-            GameObject? go = _target.value;
-            return GameObject.IsAlive(go) ? targetEntity.Of(go!) : null;
-        }
-    }
 
     // ---- start-up -----------------------------------------------------------------------------
 
@@ -167,7 +155,7 @@ public abstract class Creature : Entity
     {
         if (!isServer) return;
         if (entity == null || !GameObject.IsAlive(entity.gameObject)) return;
-        Entity? current = currentTarget;
+        Entity? current = target;
         bool takesOver = current == null || (current != entity && IsMuchCloser(entity, current));
         HookEvent<Creature, Entity> hooks = creatureHooks.onAggro;
         if (!takesOver && !hooks.hasHooks) return;
@@ -196,19 +184,19 @@ public abstract class Creature : Entity
 
     public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && currentNetworkTime >= respawnTimeEnd;
 
-    public bool EventTargetDisappeared() => currentTarget == null;
+    public bool EventTargetDisappeared() => target == null;
 
-    public bool EventTargetDied() => currentTarget is { } t && t.health == 0;
+    public bool EventTargetDied() => target is { } t && t.health == 0;
 
     public bool EventTargetTooFarToAttack() =>
-        currentTarget != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
+        target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
 
     public bool EventTargetTooFarToFollow() =>
-        currentTarget is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
+        target is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
 
-    public bool EventTargetEnteredSafeZone() => currentTarget is { } t && t.inSafeZone;
+    public bool EventTargetEnteredSafeZone() => target is { } t && t.inSafeZone;
 
-    public bool EventAggro() => currentTarget is { } t && t.health > 0;
+    public bool EventAggro() => target is { } t && t.health > 0;
 
     public bool EventSkillRequest() => HasValidCurrentSkill();
 
@@ -377,7 +365,7 @@ public abstract class Creature : Entity
         if (EventSkillFinished())
         {
             FinishCastSkill(skills[currentSkill]);
-            if (currentTarget is { } t && t.health == 0) target = null;
+            if (target is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
             return EntityState.Idle;
@@ -434,7 +422,7 @@ public abstract class Creature : Entity
     /// <summary>Walks towards the target until within the chosen fraction of the current skill's range.</summary>
     void MoveToTarget()
     {
-        if (agent == null || currentTarget is not { } t) return;
+        if (agent == null || target is not { } t) return;
         agent.stoppingDistance = CurrentCastRange() * attackToMoveRangeRatio;
         agent.destination = NearestPointOf(t);
     }
