@@ -5,6 +5,7 @@ using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Persistence;
 using Outbreak.Game.Players;
+using Outbreak.Game.Social;
 
 namespace Outbreak.Game.Net;
 
@@ -361,7 +362,11 @@ public sealed partial class NetworkManagerMMO
         Log.Info("delete character: " + name);
         session.busy = true;
         DatabaseReplies.Of(world).Then(database!.CharacterDelete(name),
-            () => onServerCharacterDeleteHooks.Raise(this, message),
+            () =>
+            {
+                GuildSystem.Of(world).CharacterDeleted(name);
+                onServerCharacterDeleteHooks.Raise(this, message);
+            },
             error => Log.Error($"deleting character {name} of {session.account}: the database failed: {error.Message}"));
         SendCharacterList(connection, session, database.CharacterPreviews(session.account));
     }

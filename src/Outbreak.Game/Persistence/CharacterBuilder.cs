@@ -180,6 +180,7 @@ public static partial class CharacterBuilder
         string? name = record.guildName;
         if (string.IsNullOrWhiteSpace(name)) return;
         GuildRegistry registry = GuildRegistry.Of(world);
+        if (!isPreview) GuildSystem.Of(world); // the member's online flag is kept from now on
         if (!registry.TryGet(name, out Guild guild))
         {
             guild = record.guild ?? new Guild { name = name, members = [] };

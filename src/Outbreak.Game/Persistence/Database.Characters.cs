@@ -92,7 +92,11 @@ public sealed partial class Database
 
     public Task<bool> CharacterExists(string name) => Enqueue(() => Exists(SelectCharacter, name));
 
-    public Task CharacterDelete(string name) => Enqueue(() => statements.Execute("UPDATE characters SET deleted=1 WHERE name=?", name));
+    public Task CharacterDelete(string name) => Enqueue(() => InTransaction(() =>
+    {
+        LeaveGuildOnDelete(name);
+        return statements.Execute("UPDATE characters SET deleted=1 WHERE name=?", name);
+    }));
 
     public Task<IReadOnlyList<string>> CharactersForAccount(string account) => Enqueue<IReadOnlyList<string>>(() => NamesOf(account));
 

@@ -26,6 +26,19 @@ public sealed partial class Database
 
     // ---- on the database thread -----------------------------------------------------------------
 
+    /// <summary>A character being deleted leaves its guild; a master with other members in the guild
+    /// refuses the deletion, so a guild never loses its master.</summary>
+    void LeaveGuildOnDelete(string character)
+    {
+        using (SqliteDataReader row = statements.Query(
+            "SELECT 1 FROM character_guild AS own JOIN character_guild AS other ON other.guild = own.guild " +
+            "WHERE own.character=? AND own.rank=? AND other.character<>own.character LIMIT 1", character, (int)GuildRank.Master))
+        {
+            if (row.Read()) throw new GuildMasterDeletionException(character);
+        }
+        statements.Execute("DELETE FROM character_guild WHERE character=?", character);
+    }
+
     string? GuildOf(string character)
     {
         using SqliteDataReader row = statements.Query("SELECT guild FROM character_guild WHERE character=?", character);

@@ -6,7 +6,7 @@ namespace Outbreak.Game.Social;
 /// guild. Two guilds are equal when their names, notices and members (element by element) are; an
 /// absent member array differs from an empty one.
 /// </summary>
-public struct Guild : IEquatable<Guild>
+public partial struct Guild : IEquatable<Guild>
 {
     public string? name;
     public string? notice;

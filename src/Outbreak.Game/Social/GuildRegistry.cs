@@ -4,8 +4,8 @@ namespace Outbreak.Game.Social;
 
 /// <summary>
 /// The guilds of a server world by name (exact letter case), each the authoritative value that online
-/// members hold copies of. A guild is added when its first member is loaded into the world and stays
-/// for the rest of the run. World thread only.
+/// members hold copies of. A guild is added when it is founded or its first member is loaded into the
+/// world, and leaves when it is ended, so its name is free again. World thread only.
 /// </summary>
 public sealed class GuildRegistry : IWorldService
 {
@@ -14,6 +14,9 @@ public sealed class GuildRegistry : IWorldService
     public static GuildRegistry Of(World world) => world.GetOrAddService(static _ => new GuildRegistry());
 
     public int count => guilds.Count;
+
+    /// <summary>Every guild held, in no particular order.</summary>
+    public IEnumerable<Guild> all => guilds.Values;
 
     public bool TryGet(string name, out Guild guild) => guilds.TryGetValue(name, out guild);
 
