@@ -27,6 +27,7 @@ public static partial class GuildTexts
         return true;
     }
 
-    [GeneratedRegex("^[a-zA-Z0-9_]+$", RegexOptions.CultureInvariant)]
+    // \z, not $: a dollar sign would also match before a final line break.
+    [GeneratedRegex(@"^[a-zA-Z0-9_]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
 }
