@@ -1,11 +1,12 @@
 using Outbreak.Client.UI.Framework;
+using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Items;
 using Outbreak.Client.UI.Quests;
 
 namespace Outbreak.Client.UI;
 
-/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log and
-/// shortcut panels, after the widgets they share (built first).</summary>
+/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log, guild
+/// and shortcut panels, after the widgets they share (built first).</summary>
 public static class ItemPanels
 {
     public static IReadOnlyList<IClientPanel> Create()
@@ -16,6 +17,7 @@ public static class ItemPanels
         UISkills skills = new(kit);
         UICharacterInfo character = new(kit);
         UIQuests quests = new(kit);
+        IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
         return
         [
             kit,
@@ -27,9 +29,10 @@ public static class ItemPanels
             new UILoot(kit),
             .. NpcPanels.Create(kit, inventory.toggle),
             quests,
+            .. guildPanels,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
-                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle)),
+                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle), ("Guild", guild.toggle)),
         ];
     }
 }

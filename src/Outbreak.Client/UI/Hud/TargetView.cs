@@ -20,6 +20,7 @@ public sealed class TargetView : IClientPanel
     Label? nameText;
     HorizontalProgressBar? healthSlider;
     Button? infoTargetButton;
+    Button? guildInviteButton;
 
     public void Build(ClientContext context)
     {
@@ -29,6 +30,11 @@ public sealed class TargetView : IClientPanel
         healthSlider = HudArt.Bar(HudArt.HealthColor, 220, 12);
         infoTargetButton = new Button { Content = HudArt.Text("Info"), HorizontalAlignment = HorizontalAlignment.Center };
         infoTargetButton.Click += (_, _) => target.ToggleDetails();
+        guildInviteButton = new Button { Content = HudArt.Text("Guild invite"), HorizontalAlignment = HorizontalAlignment.Center };
+        guildInviteButton.Click += (_, _) =>
+        {
+            if (context.session.localPlayer is { } player) target.guildInvite.Click(player);
+        };
         panelinfo = new Grid { ColumnSpacing = 8, RowSpacing = 1 };
         for (int i = 0; i < DetailCaptions.Length; i++)
         {
@@ -49,7 +55,7 @@ public sealed class TargetView : IClientPanel
             VerticalAlignment = VerticalAlignment.Top,
             Background = new SolidBrush(HudArt.PanelBackground),
             Visible = false,
-            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, panelinfo },
+            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, guildInviteButton, panelinfo },
         };
         context.desktop.Widgets.Add(panel);
     }
@@ -63,6 +69,8 @@ public sealed class TargetView : IClientPanel
         healthSlider!.Value = target.healthFraction;
         buffRow!.Update(target.buffs);
         infoTargetButton!.Visible = target.infoTargetButtonVisible;
+        guildInviteButton!.Visible = target.guildInviteButtonVisible;
+        guildInviteButton.Enabled = target.guildInvite.interactable;
         panelinfo!.Visible = target.panelinfoVisible;
         if (!target.panelinfoVisible) return;
         TargetDetails d = target.details;

@@ -1,3 +1,4 @@
+using Outbreak.Client.UI.Guild;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -6,7 +7,8 @@ namespace Outbreak.Client.UI.Hud;
 /// <summary>
 /// The target panel: the local player's pending next target, else its target; hidden for none and for
 /// the player itself. It shows the target's health, name and buffs; for a player also the info button,
-/// which opens and closes the details. Trading, party and guild invitations have no buttons yet.
+/// which opens and closes the details, and the guild invitation. Trading and party invitations have
+/// no buttons yet.
 /// Without a local player nothing changes.
 /// </summary>
 public sealed class UITarget
@@ -35,7 +37,8 @@ public sealed class UITarget
 
     public bool tradeButtonVisible => false;
     public bool partyInviteButtonVisible => false;
-    public bool guildInviteButtonVisible => false;
+    public GuildInviteButton guildInvite { get; } = new();
+    public bool guildInviteButtonVisible => guildInvite.visible;
 
     public void Update(Player? player)
     {
@@ -46,6 +49,7 @@ public sealed class UITarget
             visible = false;
             shown = null;
             infoTargetButtonVisible = false;
+            guildInvite.Update(player, null);
             buffs.Update(null);
             return;
         }
@@ -55,6 +59,7 @@ public sealed class UITarget
         nameText = target.name;
         buffs.Update(target);
         infoTargetButtonVisible = target is Player;
+        guildInvite.Update(player, target as Player);
         if (infoTargetButtonVisible) details.Update(target);
     }
 

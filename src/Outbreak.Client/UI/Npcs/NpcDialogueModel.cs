@@ -1,3 +1,4 @@
+using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Items;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
@@ -9,9 +10,10 @@ namespace Outbreak.Client.UI.Npcs;
 /// player. Trading opens the shop and the inventory, the quests button the NPC's quest list and the
 /// revive button the revive panel (with the inventory); each of them closes the dialogue. The
 /// teleport button, "Teleport: " and the destination's name, asks for the teleport and leaves the
-/// dialogue open. Guild management has no button while the game has no guilds.
+/// dialogue open. The guild button, for an NPC that manages guilds, opens the guild management panel.
 /// </summary>
-public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel quests, NpcReviveModel revive, PanelToggle inventory)
+public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel quests, NpcReviveModel revive, PanelToggle inventory,
+                                     NpcGuildManagementModel? guildManagement = null)
 {
     readonly NpcPanelReach reach = new();
     string? captionedName;
@@ -31,8 +33,7 @@ public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel que
 
     public bool questsButtonVisible { get; private set; }
 
-    /// <summary>There are no guilds yet, so there is nothing to manage.</summary>
-    public bool guildButtonVisible => false;
+    public bool guildButtonVisible { get; private set; }
 
     public bool reviveButtonVisible { get; private set; }
 
@@ -46,7 +47,7 @@ public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel que
     {
         if (reach.Update(player) is not { } current || player == null)
         {
-            tradingButtonVisible = teleportButtonVisible = questsButtonVisible = reviveButtonVisible = false;
+            tradingButtonVisible = teleportButtonVisible = questsButtonVisible = reviveButtonVisible = guildButtonVisible = false;
             return false;
         }
         tradingButtonVisible = current.offersTrading;
@@ -58,12 +59,16 @@ public sealed class NpcDialogueModel(NpcTradingModel trading, NpcQuestsModel que
         }
         questsButtonVisible = NpcQuestsModel.AnyVisible(current, player);
         reviveButtonVisible = current.offersSummonableRevive;
+        guildButtonVisible = guildManagement != null && current.offersGuildManagement;
         return true;
     }
 
     public bool ClickTrading(Player player) => OpenInstead(player, tradingButtonVisible, trading.Show, openInventory: true);
 
     public bool ClickQuests(Player player) => OpenInstead(player, questsButtonVisible, quests.Show, openInventory: false);
+
+    public bool ClickGuild(Player player) =>
+        guildManagement != null && OpenInstead(player, guildButtonVisible, guildManagement.Show, openInventory: false);
 
     public bool ClickRevive(Player player) => OpenInstead(player, reviveButtonVisible, revive.Show, openInventory: true);
 

@@ -14,7 +14,7 @@ public sealed class UINpcDialogue : IClientPanel
     readonly UIKit kit;
     readonly NpcDialogueModel model;
     readonly Label welcome = new() { Wrap = true, Width = 260 };
-    Button tradingButton = null!, teleportButton = null!, questsButton = null!, reviveButton = null!;
+    Button tradingButton = null!, teleportButton = null!, questsButton = null!, guildButton = null!, reviveButton = null!;
     Label teleportLabel = null!;
     UIWindow window = null!;
     Player? player;
@@ -36,12 +36,14 @@ public sealed class UINpcDialogue : IClientPanel
         tradingButton = Button("Trading", p => model.ClickTrading(p), out _);
         teleportButton = Button("", p => model.ClickTeleport(p), out teleportLabel);
         questsButton = Button("Quests", p => model.ClickQuests(p), out _);
+        guildButton = Button("Guild", p => model.ClickGuild(p), out _);
         reviveButton = Button("Revive", p => model.ClickRevive(p), out _);
         VerticalStackPanel content = new();
         content.Widgets.Add(welcome);
         content.Widgets.Add(tradingButton);
         content.Widgets.Add(teleportButton);
         content.Widgets.Add(questsButton);
+        content.Widgets.Add(guildButton);
         content.Widgets.Add(reviveButton);
         window = new UIWindow(kit, "Talk", content);
         window.closed += model.Hide;
@@ -86,6 +88,7 @@ public sealed class UINpcDialogue : IClientPanel
         UIText.SetVisible(teleportButton, model.teleportButtonVisible);
         UIText.Set(teleportLabel, model.teleportButtonText);
         UIText.SetVisible(questsButton, model.questsButtonVisible);
+        UIText.SetVisible(guildButton, model.guildButtonVisible);
         UIText.SetVisible(reviveButton, model.reviveButtonVisible);
         window.KeepInScreen(context.desktop);
     }
