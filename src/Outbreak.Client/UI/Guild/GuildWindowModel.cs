@@ -60,7 +60,7 @@ public sealed class GuildWindowModel
         editEnabled = canNotify && !noticeEditing;
         setEnabled = canNotify && noticeEditing && player.networkTime >= player.nextRiskyActionTime;
         leaveEnabled = guild.CanLeave(player.name);
-        if (!ReferenceEquals(rowsOf, guild.members) || rowsFor != player.name || (rowsOf == null && memberRows.Count > 0))
+        if (!ReferenceEquals(rowsOf, guild.members) || rowsFor != player.name)
         {
             rowsOf = guild.members;
             rowsFor = player.name;
@@ -86,6 +86,7 @@ public sealed class GuildWindowModel
         if (!setEnabled) return false;
         noticeEditing = false;
         setEnabled = false;
+        editEnabled = true;   // setting needs the right to change the notice, which editing needs too
         if (string.IsNullOrWhiteSpace(typed) || typed == notice) return false;
         player.RequestSetGuildNotice(typed);
         return true;
