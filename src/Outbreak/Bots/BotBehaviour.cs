@@ -14,7 +14,8 @@ namespace Outbreak.Bots;
 /// asked of the server through the player's commands only, as a person at a client would: drink a
 /// healing potion when health is low, fight the nearest zombie in range (target it, then the
 /// strongest learned damage skill that can be cast), loot the zombies it killed, and otherwise walk to
-/// random reachable places nearby, keeping roughly to a heading that wanders. A dead character asks to respawn.
+/// random reachable places nearby, keeping roughly to a heading that wanders; between fights it sees to
+/// its guild (<see cref="BotGuild"/>). A dead character asks to respawn.
 /// </summary>
 public sealed class BotBehaviour
 {
@@ -55,7 +56,12 @@ public sealed class BotBehaviour
     {
         this.random = random;
         heading = (float)(random.NextDouble() * Math.Tau);
+        // A quarter of the bots found guilds; told by the first heading, so the walks stay as they were.
+        guild = new BotGuild(random, founder: heading < Math.Tau / 4);
     }
+
+    /// <summary>The bot's guild decisions: accepting invitations, founding, inviting.</summary>
+    public BotGuild guild { get; }
 
     /// <summary>Zombies this bot killed (it was fighting them and got the reward).</summary>
     public int kills { get; private set; }
@@ -94,6 +100,7 @@ public sealed class BotBehaviour
         if (now >= nextPotion && DrinkPotionIfLow(me)) nextPotion = now + 1;
         NoticeDeathOfTheFoe(me, now);
         if (corpse != null && Loot(me, now)) return;
+        if (fighting == null && guild.Act(me, now)) return;
         fighting ??= NearestZombie(me);
         if (fighting != null)
         {
