@@ -5,7 +5,7 @@ namespace Outbreak.Bench;
 public static class Program
 {
     /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
-    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players]" the monster load;
+    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players] [--client-garbage collected|kept]" the monster load;
     /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;
     /// "client-frame [--entities N] [--frames F]" times the world renderer's frame (needs a display);
     /// "window-frame [--entities N] [--frames F]" the whole hosting window's frame (needs a display);
