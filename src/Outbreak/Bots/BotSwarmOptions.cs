@@ -12,7 +12,7 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
     /// <summary>Bots that start connecting per second; the rest wait their turn. Against a remote server
     /// all of them come from one address, so this stays below the logins a server takes from one address
     /// per second.</summary>
-    public double startsPerSecond { get; init; } = 15;
+    public double startsPerSecond { get; init; } = BotsCommand.DefaultStartsPerSecond;
 
     /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
     /// of a map in the content's maps folder.</summary>
