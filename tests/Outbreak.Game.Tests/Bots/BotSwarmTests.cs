@@ -91,4 +91,22 @@ public sealed class BotSwarmTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["invalid account"] = 1 }, refused.statistics.refusals);
         Assert.Equal("invalid account", refused.all[0].failure);
     }
+
+    [Fact]
+    public void The_swarm_says_when_its_logins_are_done_and_when_it_stops_and_sums_up_the_round_trips_after_the_logins()
+    {
+        BotSwarmOptions options = new("127.0.0.1", server.port, 2, 3, seed: 5) { startsPerSecond = 30 };
+        StringWriter output = new();
+        BotSwarm swarm = new(options, templates, map, output);
+        using (swarm) swarm.Run(CancellationToken.None);
+
+        string[] lines = output.ToString().Split(Environment.NewLine);
+        int done = Array.FindIndex(lines, l => l.StartsWith("bots: logins done after ", StringComparison.Ordinal));
+        int stopping = Array.FindIndex(lines, l => l.StartsWith("bots: stopping after ", StringComparison.Ordinal));
+        Assert.True(done >= 0 && stopping > done, output.ToString());
+        Assert.EndsWith(", 2/2 in world", lines[done]);
+        Assert.Equal(2, swarm.statistics.entered);
+        Assert.NotNull(swarm.statistics.roundTripsBeforeLoginsDone);
+        Assert.Matches(@"round trip after the last login: median [0-9.]+ ms, p99 [0-9.]+ ms \([1-9][0-9]* samples\)", output.ToString());
+    }
 }
