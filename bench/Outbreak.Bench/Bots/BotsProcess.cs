@@ -23,7 +23,7 @@ sealed class BotsProcess : IDisposable
             UseShellExecute = false,
         };
         // The bots run with their build's garbage collector, whatever this process was given to try.
-        foreach (string setting in (string[])["DOTNET_gcServer", "DOTNET_gcConcurrent", "DOTNET_GCgen0size"]) start.Environment.Remove(setting);
+        foreach (string setting in GcMode.EnvironmentSettings) start.Environment.Remove(setting);
         start.ArgumentList.Add(outbreakDll);
         start.ArgumentList.Add("bots");
         foreach (string argument in arguments) start.ArgumentList.Add(argument);

@@ -112,7 +112,7 @@ public static class MonsterScenario
         Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
         ClientsBetweenTicks clientSide = new(h, garbage);
         CollectionsInTicks collections = new();
-        Console.WriteLine(clientSide.Describe());
+        Console.WriteLine($"{clientSide.Describe()}; {GcMode.Describe()}");
 
         double[] tickMs = new double[ticks];
         long[] allocated = new long[ticks];
