@@ -59,8 +59,11 @@ public static class BotsLoadScenario
         loop.Start();
         double loginSeconds = (double)bots / startsPerSecond + 5; // the starts, then a few seconds for the last logins
         BotsProcess? swarm = null;
+        // Ctrl+C and SIGTERM end this process without its finally blocks: the bots go with it.
         ConsoleCancelEventHandler onCancel = (_, _) => swarm?.Dispose();
+        EventHandler onExit = (_, _) => swarm?.Dispose();
         Console.CancelKeyPress += onCancel;
+        AppDomain.CurrentDomain.ProcessExit += onExit;
         try
         {
             swarm = new BotsProcess(outbreak, [
@@ -82,6 +85,7 @@ public static class BotsLoadScenario
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.ProcessExit -= onExit;
             swarm?.Dispose();
             stop.Cancel();
             loop.Join();

@@ -28,7 +28,7 @@ public sealed class BotSwarm : IDisposable
     {
         this.options = options;
         this.output = output;
-        for (int i = 0; i < options.count; i++) bots.Add(new Bot(i, options, templates, map));
+        for (int i = 0; i < options.count; i++) bots.Add(new Bot(options.firstBot + i, options, templates, map));
     }
 
     public BotStatistics statistics { get; } = new();
@@ -90,6 +90,24 @@ public sealed class BotSwarm : IDisposable
         foreach (Bot bot in bots)
             if (bot.failure != null && bot.stage == BotStage.Failed) output.WriteLine($"bots: {bot.account} stopped: {bot.failure}");
         output.Write(statistics.Summary(options.count, seconds));
+        if (options.roundTripFile != null) WriteRoundTripsAfterLogins(options.roundTripFile);
+    }
+
+    /// <summary>The round trips sampled after the last login, one a line in milliseconds, for a load
+    /// test that puts several swarms together; none when the logins never finished.</summary>
+    void WriteRoundTripsAfterLogins(string file)
+    {
+        IReadOnlyList<double> all = statistics.roundTrips;
+        List<string> lines = new();
+        for (int i = statistics.roundTripsBeforeLoginsDone ?? all.Count; i < all.Count; i++) lines.Add(all[i].ToString("R", CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllLines(file, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"bots: cannot write the round trips to {file}: {e.Message}");
+        }
     }
 
     /// <summary>One tick: starts the bots whose turn it is, then steps every started bot.</summary>

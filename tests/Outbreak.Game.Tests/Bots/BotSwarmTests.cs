@@ -93,9 +93,10 @@ public sealed class BotSwarmTests : IDisposable
     }
 
     [Fact]
-    public void The_swarm_says_when_its_logins_are_done_and_when_it_stops_and_sums_up_the_round_trips_after_the_logins()
+    public void A_swarm_from_its_first_bot_says_when_its_logins_are_done_and_when_it_stops_and_writes_the_round_trips_after_the_logins()
     {
-        BotSwarmOptions options = new("127.0.0.1", server.port, 2, 3, seed: 5) { startsPerSecond = 30 };
+        string trips = Path.Combine(folder, "trips.txt");
+        BotSwarmOptions options = new("127.0.0.1", server.port, 2, 4, seed: 5) { startsPerSecond = 30, firstBot = 10, roundTripFile = trips };
         StringWriter output = new();
         BotSwarm swarm = new(options, templates, map, output);
         using (swarm) swarm.Run(CancellationToken.None);
@@ -106,7 +107,9 @@ public sealed class BotSwarmTests : IDisposable
         Assert.True(done >= 0 && stopping > done, output.ToString());
         Assert.EndsWith(", 2/2 in world", lines[done]);
         Assert.Equal(2, swarm.statistics.entered);
-        Assert.NotNull(swarm.statistics.roundTripsBeforeLoginsDone);
-        Assert.Matches(@"round trip after the last login: median [0-9.]+ ms, p99 [0-9.]+ ms \([1-9][0-9]* samples\)", output.ToString());
+        Assert.Equal(["bot10", "bot11"], swarm.all.Select(b => b.account));
+        int before = swarm.statistics.roundTripsBeforeLoginsDone!.Value;
+        Assert.Equal(swarm.statistics.roundTrips.Skip(before), File.ReadAllLines(trips).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Matches($@"round trip after the last login: median [0-9.]+ ms, p99 [0-9.]+ ms \({swarm.statistics.roundTrips.Count - before} samples\)", output.ToString());
     }
 }

@@ -30,14 +30,14 @@ public class BotsCommandTests
     }
 
     [Fact]
-    public void The_start_rate_reaches_the_swarm()
+    public void The_start_rate_the_first_bot_and_the_round_trip_file_reach_the_swarm()
     {
         BotSwarmOptions? ran = null;
         System.CommandLine.RootCommand root = new() { BotsCommand.Create(TextWriter.Null, TextWriter.Null, (options, _, _) => { ran = options; return 0; }) };
 
-        Assert.Equal(0, root.Parse(["bots", "--starts-per-second", "50"]).Invoke());
+        Assert.Equal(0, root.Parse(["bots", "--starts-per-second", "50", "--first-bot", "100", "--round-trip-file", "trips.txt"]).Invoke());
 
-        Assert.Equal(50, ran!.startsPerSecond);
+        Assert.Equal((50, 100, "trips.txt"), (ran!.startsPerSecond, ran.firstBot, ran.roundTripFile));
     }
 
     [Fact]
