@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
     /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players] [--client-garbage collected|kept]" the monster load;
-    /// "bots-load [--bots N] [--monsters M] [--seconds S] [--starts-per-second R] [--outbreak outbreak.dll]" real bots in
+    /// "bots-load [--bots N] [--processes P] [--monsters M] [--seconds S] [--starts-per-second R] [--outbreak outbreak.dll]" real bots in
     /// another process against a real server in this one;
     /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;
     /// "client-frame [--entities N] [--frames F]" times the world renderer's frame (needs a display);
