@@ -20,7 +20,7 @@ namespace Outbreak.Bench.Bots;
 /// datagrams; the transport's own headers, acknowledgements and resends not counted), the collections
 /// of this process, and the bots' round trip (p50, p99) after their last logins, from the files the swarms write.
 /// Bounded: the bots play for the logins' time plus <c>--seconds</c>, every wait has a timeout, and
-/// the bots process is killed on every way out.
+/// the bots processes are killed on every way out.
 /// </summary>
 public static class BotsLoadScenario
 {
