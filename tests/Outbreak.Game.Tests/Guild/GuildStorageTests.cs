@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using System.Numerics;
 using Outbreak.Engine.Scene;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Net;
 using Outbreak.Game.Persistence;
 using Outbreak.Game.Players;
 using Outbreak.Game.Social;
@@ -140,6 +141,27 @@ public sealed class GuildStorageTests : IDisposable
 
         await database.CharacterDelete("Ann").Done();
         Assert.Empty(file.Rows("SELECT character FROM character_guild"));
+    }
+
+    [Fact]
+    public void A_member_deleted_in_the_lobby_is_gone_from_the_guild_its_master_sees()
+    {
+        Player ann = FoundWolves(server.EnterWorld("ann", "Ann"));
+        GameClient bob = server.LogIn("bob");
+        server.Create(bob, "Bob");
+        Assert.True(guilds.AddToGuild("Wolves", "Ann", "Bob", 1));
+        Flush();
+
+        bob.DeleteCharacter(0);
+        server.WaitUntil(() => bob.characters!.characters!.Length == 0, "the deletion");
+        server.Step(2);
+
+        Assert.Equal("Ann:Master", GuildWorld.Ranks(ann.guild));
+        Assert.True(guilds.TryGet("Wolves", out Guild wolves));
+        Assert.Equal(ann.guild, wolves);
+        Flush();
+        using SqliteConnection file = Open(data);
+        Assert.Equal([["Ann"]], file.Rows("SELECT character FROM character_guild"));
     }
 
     public void Dispose()
