@@ -18,6 +18,9 @@ public sealed class UIChat : IClientPanel
     public const int Width = 380;
     public const int LinesHeight = 150;
 
+    /// <summary>The Id of the input field.</summary>
+    public const string InputId = "ChatInput";
+
     readonly ChatWindowModel model = new();
     readonly List<Line> lines = new();
     VerticalStackPanel panel = null!;
@@ -37,15 +40,12 @@ public sealed class UIChat : IClientPanel
         public bool hovered;
     }
 
-    /// <summary>The input field, for the window's tests.</summary>
-    public TextBox inputField => input;
-
     public void Build(ClientContext context)
     {
         desktop = context.desktop;
         list = new VerticalStackPanel { Spacing = 0, Padding = new Thickness(4, 2) };
         box = new ScrollViewer { Height = LinesHeight, ShowHorizontalScrollBar = false, Content = list };
-        input = new TextBox { HorizontalAlignment = HorizontalAlignment.Stretch };
+        input = new TextBox { Id = InputId, HorizontalAlignment = HorizontalAlignment.Stretch, Background = new SolidBrush(new Color(0, 0, 0, 170)) };
         Button send = new() { Content = new Label { Text = "Send" }, Padding = new Thickness(8, 3) };
         send.Click += (_, _) => Submit();
         HorizontalStackPanel inputRow = new() { Spacing = 4 };
