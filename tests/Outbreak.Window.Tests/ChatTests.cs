@@ -32,7 +32,7 @@ public sealed class ChatTests
                     "the second client's chat never showed the line");
         Assert.Equal(new ChatMessage("Annie", "", "hello from the window", "/w Annie ", ChatChannel.Local),
                      second.localPlayer!.chat.lines.Single(l => l.message == "hello from the window"));
-        Assert.True(Widgets.Shows(desktop, "Annie: hello from the window"), "the window does not show its own line");
+        Assert.True(RunBoth(window, second, () => Widgets.Shows(desktop, "Annie: hello from the window")), "the window never showed its own line");
 
         second.localPlayer.chat.OnSubmit("hi Annie /c[red]x");
         Assert.True(RunBoth(window, second, () => Widgets.Shows(desktop, "Bobby: hi Annie //c[red]x")), "the window never showed the answer");
