@@ -56,6 +56,7 @@ public sealed class ChatWindowModel
     /// channel prefix, so the message itself is never longer than the server takes.</summary>
     public string Limit(string text)
     {
+        if (text.Length <= maxLength) return text;   // every frame: nothing to work out
         int allowed = maxLength + PrefixLength(text);
         return text.Length > allowed ? text[..allowed] : text;
     }
