@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -57,7 +56,7 @@ internal sealed class ChunkAssembler(int connectionId, int maxDatagram, double t
                     return;
                 }
                 skipping = false;
-                buffer = ArrayPool<byte>.Shared.Rent(total);
+                buffer = TransportBuffers.Rent(total);
                 expected = total;
                 body.CopyTo(buffer);
                 filled = body.Length;
@@ -104,7 +103,7 @@ internal sealed class ChunkAssembler(int connectionId, int maxDatagram, double t
     /// <summary>Lets go of an unfinished datagram (the connection ended).</summary>
     public void Drop()
     {
-        if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        if (buffer != null) TransportBuffers.Return(buffer);
         buffer = null;
     }
 

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Outbreak.Engine.Networking;
 
 public enum TransportEventKind : byte
@@ -63,18 +61,18 @@ public readonly struct TransportEvent
     /// <summary>Copies <paramref name="data"/> into a pooled buffer.</summary>
     public static TransportEvent Data(int connectionId, ReadOnlySpan<byte> data, int channel)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        byte[] buffer = TransportBuffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         return new(TransportEventKind.Data, connectionId, buffer, data.Length, channel, default);
     }
 
-    /// <summary>Takes over a buffer rented from <see cref="ArrayPool{T}.Shared"/> that holds
+    /// <summary>Takes over a buffer rented from <see cref="TransportBuffers"/> that holds
     /// <paramref name="length"/> bytes of data; <see cref="Release"/> returns it.</summary>
     internal static TransportEvent Pooled(int connectionId, byte[] rented, int length, int channel) =>
         new(TransportEventKind.Data, connectionId, rented, length, channel, default);
 
     public void Release()
     {
-        if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        if (buffer != null) TransportBuffers.Return(buffer);
     }
 }
