@@ -12,7 +12,7 @@ namespace Outbreak.Window.Tests;
 public sealed class ChatTests
 {
     [WindowFact]
-    public void A_local_line_typed_in_the_window_shows_in_a_second_clients_chat_and_its_answer_in_the_window()
+    public void A_local_line_typed_in_the_window_shows_in_a_second_clients_chat_its_answer_in_the_window_and_a_click_on_it_whispers_back()
     {
         using GameWindow window = GameWindow.Open();
         Desktop desktop = window.context.desktop;
@@ -37,6 +37,16 @@ public sealed class ChatTests
         second.localPlayer.chat.OnSubmit("hi Annie /c[red]x");
         Assert.True(RunBoth(window, second, () => Widgets.Shows(desktop, "Bobby: hi Annie //c[red]x")), "the window never showed the answer");
         window.Capture("chat");
+
+        // A click on the answer starts a whisper back.
+        window.Click(Widgets.Find<Button>(desktop, b => Widgets.Caption(b) == "Bobby: hi Annie //c[red]x")!);
+        Assert.Equal("/w Bobby ", input.Text);
+        Assert.Same(input, desktop.FocusedKeyboardWidget);
+        window.Type("psst");
+        window.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
+        Assert.Equal("/w Bobby ", input.Text);
+        Assert.True(RunBoth(window, second, () => second.localPlayer!.chat.lines.Any(l => l is { message: "psst", sender: "Annie", identifier: "(FROM)" })),
+                    "the whisper never reached the second client");
     }
 
     /// <summary>A headless client of the window's server, in the world with a new character.</summary>
