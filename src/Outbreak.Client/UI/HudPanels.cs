@@ -1,10 +1,11 @@
+using Outbreak.Client.UI.Chat;
 using Outbreak.Client.UI.Hud;
 using Outbreak.Client.UI.Pets;
 
 namespace Outbreak.Client.UI;
 
 /// <summary>The head-up display: health and mana, experience, portrait and buffs, the pet, the target, the cast
-/// bar, latency, respawn, the message line and the log console (drawn over the rest).</summary>
+/// bar, the chat, latency, respawn, the message line and the log console (drawn over the rest).</summary>
 public static class HudPanels
 {
     public static IReadOnlyList<IClientPanel> Create() =>
@@ -14,6 +15,7 @@ public static class HudPanels
         new TargetView(),
         new CastBarView(),
         new MessageLineView(),
+        new UIChat(),
         new LatencyView(),
         new RespawnView(),
         new LogConsoleView(),

@@ -181,13 +181,9 @@ public sealed partial class Player
     /// <summary>Server: an information line for this player's client.</summary>
     public void SendInfoMessage(string text) => TargetRpc(TargetMsgInfo, text);
 
-    /// <summary>Owning client: an information line; logged until the chat shows it.</summary>
+    /// <summary>Owning client: an information line in the chat.</summary>
     [TargetRpc]
-    void TargetMsgInfo(string text)
-    {
-        Log.Info(text);
-        RaiseOnInfoMessage(text);
-    }
+    void TargetMsgInfo(string text) => ShowInfoLine(text);
 
     // ---- pet, mount, logout, targets ----------------------------------------------------------
 

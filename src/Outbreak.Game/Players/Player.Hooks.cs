@@ -28,7 +28,7 @@ public sealed partial class Player
     /// <summary>Server: raised once per level gained, after the level went up.</summary>
     public event Action<Player>? leveledUp;
 
-    /// <summary>Owning client: an information message arrived (until the chat shows them).</summary>
+    /// <summary>Owning client: an information message arrived (it is a line of the chat as well).</summary>
     public event Action<string>? infoMessageReceived;
 
     void RaiseAwake() => awakeHooks.Raise(this);

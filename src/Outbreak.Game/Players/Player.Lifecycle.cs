@@ -93,6 +93,7 @@ public sealed partial class Player
         PlayerRegistry.Of(world).localPlayer = this;
         avatarCamera?.SetActive(true);
         LoadSkillbar();
+        chat.AddStartLines();
         RaiseOnStartLocalPlayer();
     }
 

@@ -121,12 +121,11 @@ public sealed partial class Player
         ResetMovement();
     }
 
-    /// <summary>Owning client: an information line that arose on the client itself (until the chat shows it).</summary>
+    /// <summary>Owning client: an information line that arose on the client itself, shown in the chat.</summary>
     public void ShowInfoMessage(string text)
     {
         if (!ClientActive()) return;
-        Log.Info(text);
-        RaiseOnInfoMessage(text);
+        ShowInfoLine(text);
     }
 
     /// <summary>price × amount, or false when the product is negative or passes the largest amount of gold.</summary>

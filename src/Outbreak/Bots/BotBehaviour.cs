@@ -13,9 +13,10 @@ namespace Outbreak.Bots;
 /// What a bot does with its character, decided a few times a second on its own client world and
 /// asked of the server through the player's commands only, as a person at a client would: drink a
 /// healing potion when health is low, fight the nearest zombie in range (target it, then the
-/// strongest learned damage skill that can be cast), loot the zombies it killed, and otherwise walk to
-/// random reachable places nearby, keeping roughly to a heading that wanders; between fights it sees to
-/// its guild (<see cref="BotGuild"/>). A dead character asks to respawn.
+/// strongest learned damage skill that can be cast), loot the zombies it killed, talk now and then (see
+/// <see cref="BotChat"/>), and otherwise walk to random reachable places nearby, keeping roughly to a
+/// heading that wanders; between fights it sees to its guild (<see cref="BotGuild"/>). A dead character
+/// asks to respawn.
 /// </summary>
 public sealed class BotBehaviour
 {
@@ -58,10 +59,14 @@ public sealed class BotBehaviour
         heading = (float)(random.NextDouble() * Math.Tau);
         // A quarter of the bots found guilds; told by the first heading, so the walks stay as they were.
         guild = new BotGuild(random, founder: heading < Math.Tau / 4);
+        chat = new BotChat(random);
     }
 
     /// <summary>The bot's guild decisions: accepting invitations, founding, inviting.</summary>
     public BotGuild guild { get; }
+
+    /// <summary>What the bot says now and then, locally and in its party.</summary>
+    public BotChat chat { get; }
 
     /// <summary>Zombies this bot killed (it was fighting them and got the reward).</summary>
     public int kills { get; private set; }
@@ -86,6 +91,7 @@ public sealed class BotBehaviour
         if (me.level > lastLevel) levelUps += me.level - lastLevel;
         lastLevel = me.level;
 
+        chat.Act(me);
         if (me.health == 0 || me.state == EntityState.Dead)
         {
             fighting = null;
