@@ -367,9 +367,23 @@ public sealed partial class NetworkManagerMMO
                 GuildSystem.Of(world).CharacterDeleted(name);
                 onServerCharacterDeleteHooks.Raise(this, message);
             },
-            error => Log.Error($"deleting character {name} of {session.account}: the database failed: {error.Message}"));
+            error =>
+            {
+                if (error is GuildMasterDeletionException)
+                {
+                    Log.Info($"delete character: {name} refused: the master of a guild with other members");
+                    ServerSendError(connection, GuildMasterDeletionRefused, false);
+                }
+                else
+                {
+                    Log.Error($"deleting character {name} of {session.account}: the database failed: {error.Message}");
+                }
+            });
         SendCharacterList(connection, session, database.CharacterPreviews(session.account));
     }
+
+    /// <summary>What the player is told when the character to delete leads a guild that others are still in.</summary>
+    public const string GuildMasterDeletionRefused = "a guild master cannot be deleted while others are in the guild: pass the lead on or end the guild first";
 
     /// <summary>The name is that of a template (letter case ignored). Kill quests count victims by
     /// their object name, so a character named like a monster template would count as that monster.</summary>

@@ -164,6 +164,28 @@ public sealed class GuildStorageTests : IDisposable
         Assert.Equal([["Ann"]], file.Rows("SELECT character FROM character_guild"));
     }
 
+    [Fact]
+    public void A_guild_master_with_members_is_told_why_the_deletion_is_refused_and_keeps_the_character()
+    {
+        FoundWolves(server.EnterWorld("ann", "Ann"));
+        Player bob = server.EnterWorld("bob", "Bob");
+        Assert.True(guilds.AddToGuild("Wolves", "Ann", "Bob", bob.level));
+        Flush();
+        server.clients[0].Dispose();
+        server.WaitUntil(() => server.OnlinePlayer("Ann") == null, "Ann to leave the world");
+        Flush();
+
+        GameClient ann = server.LogIn("ann");
+        ann.DeleteCharacter(0);
+        server.WaitUntil(() => ann.lastError != null, "the refusal");
+        server.Step(2);
+
+        Assert.Equal(NetworkManagerMMO.GuildMasterDeletionRefused, ann.lastError!.text);
+        Assert.Equal(["Ann"], ann.characters!.characters!.Select(c => c.name));
+        Assert.True(guilds.TryGet("Wolves", out Guild wolves));
+        Assert.Equal("Ann:Master Bob:Member", GuildWorld.Ranks(wolves));
+    }
+
     public void Dispose()
     {
         server.Dispose();
