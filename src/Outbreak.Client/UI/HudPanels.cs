@@ -1,4 +1,5 @@
 using Outbreak.Client.UI.Hud;
+using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Pets;
 
 namespace Outbreak.Client.UI;
@@ -11,11 +12,13 @@ public static class HudPanels
     [
         new PlayerStatusView(),
         new UIPetStatus(),
+        new UIPartyHUD(),
         new TargetView(),
         new CastBarView(),
         new MessageLineView(),
         new LatencyView(),
         new RespawnView(),
+        new UIPartyInvite(),
         new LogConsoleView(),
     ];
 }

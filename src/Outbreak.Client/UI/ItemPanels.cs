@@ -1,5 +1,6 @@
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Items;
+using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
 
 namespace Outbreak.Client.UI;
@@ -16,6 +17,7 @@ public static class ItemPanels
         UISkills skills = new(kit);
         UICharacterInfo character = new(kit);
         UIQuests quests = new(kit);
+        UIParty party = new(kit);
         return
         [
             kit,
@@ -27,9 +29,10 @@ public static class ItemPanels
             new UILoot(kit),
             .. NpcPanels.Create(kit, inventory.toggle),
             quests,
+            party,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
-                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle)),
+                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle), ("Party", party.toggle)),
         ];
     }
 }

@@ -6,7 +6,7 @@ namespace Outbreak.Client.UI.Hud;
 
 /// <summary>
 /// The target panel at the top centre: name, health bar and buffs of the target, and for a player the
-/// info button that opens the details (level, maxima, damage and defense).
+/// info button that opens the details (level, maxima, damage and defense) and the party invitation.
 /// </summary>
 public sealed class TargetView : IClientPanel
 {
@@ -20,6 +20,7 @@ public sealed class TargetView : IClientPanel
     Label? nameText;
     HorizontalProgressBar? healthSlider;
     Button? infoTargetButton;
+    Button? partyInviteButton;
 
     public void Build(ClientContext context)
     {
@@ -29,6 +30,11 @@ public sealed class TargetView : IClientPanel
         healthSlider = HudArt.Bar(HudArt.HealthColor, 220, 12);
         infoTargetButton = new Button { Content = HudArt.Text("Info"), HorizontalAlignment = HorizontalAlignment.Center };
         infoTargetButton.Click += (_, _) => target.ToggleDetails();
+        partyInviteButton = new Button { Content = HudArt.Text("Party"), HorizontalAlignment = HorizontalAlignment.Center };
+        partyInviteButton.Click += (_, _) =>
+        {
+            if (context.session.localPlayer is { } player) target.partyInvite.Click(player);
+        };
         panelinfo = new Grid { ColumnSpacing = 8, RowSpacing = 1 };
         for (int i = 0; i < DetailCaptions.Length; i++)
         {
@@ -49,7 +55,7 @@ public sealed class TargetView : IClientPanel
             VerticalAlignment = VerticalAlignment.Top,
             Background = new SolidBrush(HudArt.PanelBackground),
             Visible = false,
-            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, panelinfo },
+            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, partyInviteButton, panelinfo },
         };
         context.desktop.Widgets.Add(panel);
     }
@@ -63,6 +69,8 @@ public sealed class TargetView : IClientPanel
         healthSlider!.Value = target.healthFraction;
         buffRow!.Update(target.buffs);
         infoTargetButton!.Visible = target.infoTargetButtonVisible;
+        Framework.UIText.SetVisible(partyInviteButton!, target.partyInviteButtonVisible);
+        Framework.UIText.SetEnabled(partyInviteButton!, target.partyInvite.enabled);
         panelinfo!.Visible = target.panelinfoVisible;
         if (!target.panelinfoVisible) return;
         TargetDetails d = target.details;

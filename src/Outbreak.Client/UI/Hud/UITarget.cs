@@ -1,3 +1,4 @@
+using Outbreak.Client.UI.Party;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -6,7 +7,7 @@ namespace Outbreak.Client.UI.Hud;
 /// <summary>
 /// The target panel: the local player's pending next target, else its target; hidden for none and for
 /// the player itself. It shows the target's health, name and buffs; for a player also the info button,
-/// which opens and closes the details. Trading, party and guild invitations have no buttons yet.
+/// which opens and closes the details, and the party invitation. Trading and guild invitations have no buttons yet.
 /// Without a local player nothing changes.
 /// </summary>
 public sealed class UITarget
@@ -34,7 +35,9 @@ public sealed class UITarget
     public TargetDetails details { get; } = new();
 
     public bool tradeButtonVisible => false;
-    public bool partyInviteButtonVisible => false;
+    public PartyInviteButton partyInvite { get; } = new();
+
+    public bool partyInviteButtonVisible => partyInvite.visible;
     public bool guildInviteButtonVisible => false;
 
     public void Update(Player? player)
@@ -46,6 +49,7 @@ public sealed class UITarget
             visible = false;
             shown = null;
             infoTargetButtonVisible = false;
+            partyInvite.Hide();
             buffs.Update(null);
             return;
         }
@@ -56,6 +60,7 @@ public sealed class UITarget
         buffs.Update(target);
         infoTargetButtonVisible = target is Player;
         if (infoTargetButtonVisible) details.Update(target);
+        partyInvite.Update(player, target);
     }
 
     /// <summary>The info button: opens or closes the details.</summary>
