@@ -38,6 +38,7 @@ public sealed class BotBehaviour
 
     readonly Random random;
     readonly NavMeshPath2D path = new();
+    readonly BotPartyBehaviour partyPlay = new();
 
     Monster? fighting;
     long rewardBefore;
@@ -56,6 +57,9 @@ public sealed class BotBehaviour
         this.random = random;
         heading = (float)(random.NextDouble() * Math.Tau);
     }
+
+    /// <summary>What the bot did in parties.</summary>
+    public BotPartyBehaviour party => partyPlay;
 
     /// <summary>Zombies this bot killed (it was fighting them and got the reward).</summary>
     public int kills { get; private set; }
@@ -91,6 +95,7 @@ public sealed class BotBehaviour
             }
             return;
         }
+        partyPlay.Act(me, now);
         if (now >= nextPotion && DrinkPotionIfLow(me)) nextPotion = now + 1;
         NoticeDeathOfTheFoe(me, now);
         if (corpse != null && Loot(me, now)) return;
