@@ -12,6 +12,9 @@ public static class BotsCommand
     public const int DefaultCount = 10;
     public const double DefaultDuration = 60;
     public const int MaxCount = 10_000;
+    public const int DefaultStartsPerSecond = 15;
+    public const int MaxStartsPerSecond = 1000;
+    public const int MaxFirstBot = 100_000;
     public const double MaxDuration = 86_400;
 
     /// <summary>The command; <paramref name="run"/> runs the swarm (<see cref="BotSwarm.Run"/> unless a test puts something else in its place).</summary>
@@ -29,6 +32,16 @@ public static class BotsCommand
             if (!TryParseServer(text, out _, out _)) r.AddError($"--server must be HOST:PORT with a port from 1 to 65535, such as {DefaultServer}, not '{text}'");
         });
         Option<int> count = CommonOptions.WholeNumber("--count", $"bots to run (1 to {MaxCount}, default {DefaultCount})", DefaultCount, 1, MaxCount);
+        Option<int> startsPerSecond = CommonOptions.WholeNumber("--starts-per-second",
+            $"bots that start logging in per second (1 to {MaxStartsPerSecond}, default {DefaultStartsPerSecond})",
+            DefaultStartsPerSecond, 1, MaxStartsPerSecond);
+        Option<int> firstBot = CommonOptions.WholeNumber("--first-bot",
+            $"index of the first bot's account (bot0 by default), so that several swarms can play side by side (0 to {MaxFirstBot})", 0, 0, MaxFirstBot);
+        Option<string?> roundTripFile = new("--round-trip-file")
+        {
+            Description = "a file to write the round trips sampled after the last login to, one a line in milliseconds",
+            HelpName = "path",
+        };
         Option<double> duration = new("--duration")
         {
             Description = $"seconds the bots play before they log out (default {DefaultDuration.ToString(CultureInfo.InvariantCulture)})",
@@ -60,7 +73,7 @@ public static class BotsCommand
         };
         Command command = new("bots", "Run headless bot clients that log in, play and log out again; for load tests.")
         {
-            server, count, duration, seed, connectionKey, passwordSalt, content, map,
+            server, count, startsPerSecond, firstBot, roundTripFile, duration, seed, connectionKey, passwordSalt, content, map,
         };
         command.SetAction(parse =>
         {
@@ -75,6 +88,9 @@ public static class BotsCommand
                                           parse.GetValue(connectionKey)!, parse.GetValue(passwordSalt) ?? ServerSettings.DefaultPasswordSalt)
             {
                 map = parse.GetValue(map)!,
+                startsPerSecond = parse.GetValue(startsPerSecond),
+                firstBot = parse.GetValue(firstBot),
+                roundTripFile = parse.GetValue(roundTripFile),
             };
             return (run ?? BotSwarm.Run)(options, contentDirectory, output);
         });

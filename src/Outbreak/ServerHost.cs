@@ -68,6 +68,9 @@ public sealed class ServerHost
     /// <summary>What the map spawned, per template; set once Start succeeded.</summary>
     public IReadOnlyList<SpawnCount> spawned { get; private set; } = [];
 
+    /// <summary>When set before <see cref="Start"/>, records every tick that <see cref="Run"/> steps.</summary>
+    public ServerTickRecorder? tickRecorder { get; init; }
+
     /// <summary>Ticks run so far.</summary>
     public long ticks { get; private set; }
 
@@ -89,6 +92,7 @@ public sealed class ServerHost
         // One physics step per tick: positions change once per tick, so further steps in the same tick
         // would only repeat the trigger reports (each aggro area's) at the same places.
         World created = new("Server", templates) { fixedDeltaTime = 1f / settings.tickRate };
+        if (tickRecorder != null) created.AddService(tickRecorder); // first, so that its BeginFrame opens the tick
         MapNavigation.Install(created, layout);
         MapSafeZones.Place(created, layout);
         MapNpcPlacement.Install(created, layout);
@@ -198,7 +202,11 @@ public sealed class ServerHost
     public void Run(CancellationToken token)
     {
         World running = world ?? throw new InvalidOperationException("Start the server before running it");
-        FixedRateLoop loop = new(running, settings.tickRate, _ => ticks++);
+        FixedRateLoop loop = new(running, settings.tickRate, _ =>
+        {
+            ticks++;
+            tickRecorder?.TickEnded(network);
+        });
         loop.Run(token);
     }
 

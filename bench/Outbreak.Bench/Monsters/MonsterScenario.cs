@@ -44,7 +44,10 @@ public sealed class BenchTarget : Entity, IMonsterPrey
 /// (<c>--targets standins</c>, the default) or a real <see cref="Player"/> of a shipped class with a
 /// full inventory and every equipment slot filled, too tough to die (<c>--targets players</c>).
 /// Runs at 30 Hz with one physics step per tick (as the dedicated server does) and reports the server
-/// world's tick time (p50, p99, max) and the bytes allocated on the server's thread per tick.
+/// world's tick time (p50, p99, max), the garbage collections inside the measured ticks and the bytes
+/// allocated on the server's thread per tick. The client worlds step between the measured ticks; their
+/// garbage is collected before each one (<c>--client-garbage collected</c>, the default) or left to
+/// fall into the server's ticks (<c>--client-garbage kept</c>, as the benchmark first measured).
 /// </summary>
 public static class MonsterScenario
 {
@@ -63,6 +66,7 @@ public static class MonsterScenario
             "players" => true,
             string other => throw new ArgumentException($"--targets is 'standins' or 'players', not '{other}'"),
         };
+        ClientGarbage garbage = ClientsBetweenTicks.Parse(TextArgOr(args, "--client-garbage", "collected"));
         string content = Repository.content;
 
         Console.WriteLine($"monsters: {monsters} monsters, {clients} clients ({(players ? "player characters" : "stand-ins")} as targets), {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
@@ -106,6 +110,9 @@ public static class MonsterScenario
         }
         h.Step(90); // settle: every observer rebuild has run, the fights have begun
         Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
+        ClientsBetweenTicks clientSide = new(h, garbage);
+        CollectionsInTicks collections = new();
+        Console.WriteLine($"{clientSide.Describe()}; {GcMode.Describe()}");
 
         long[] bytesBefore = h.clients.Select(c => c.connectionOnServer!.bytesSent).ToArray();
         double[] tickMs = new double[ticks];
@@ -113,12 +120,15 @@ public static class MonsterScenario
         Stopwatch sw = new();
         for (int t = 0; t < ticks; t++)
         {
+            clientSide.BeforeTick();
+            CollectionsInTicks.Mark gcBefore = CollectionsInTicks.Mark.Now();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             StepServer(h.serverWorld, h.deltaTime);
             tickMs[t] = sw.Elapsed.TotalMilliseconds;
             allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
-            foreach (TestClient c in h.clients) c.world.Step(h.deltaTime);
+            collections.Add(gcBefore);
+            clientSide.AfterTick();
         }
 
         List<Monster> all = h.serverWorld.FindComponents<Monster>().ToList();
@@ -131,6 +141,7 @@ public static class MonsterScenario
         Array.Sort(allocated);
         Array.Sort(bytesPerSecond);
         Console.WriteLine($"server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
+        Console.WriteLine(collections.Line());
         Console.WriteLine($"allocated per tick p50 {Percentiles.Of(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentiles.Of(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
         Console.WriteLine($"sent per client p50 {Percentiles.Of(bytesPerSecond, 0.5) / 1024.0:F2} KiB/s ({Percentiles.Of(bytesPerSecond, 0.5) / 1000.0:F2} kB/s), max {bytesPerSecond[^1] / 1024.0:F2} KiB/s");
         Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +

@@ -42,6 +42,14 @@ public sealed class BotStatistics
 
     public void AddRoundTrip(double milliseconds) => roundTripList.Add(milliseconds);
 
+    /// <summary>The number of round trips sampled before the last login was done (every bot in the
+    /// world or stopped); null until then.</summary>
+    public int? roundTripsBeforeLoginsDone { get; private set; }
+
+    /// <summary>From now on the round trips are those of a swarm that has finished logging in; the
+    /// summary then shows them apart as well, since logins are work of their own for the server.</summary>
+    public void LoginsDone() => roundTripsBeforeLoginsDone ??= roundTripList.Count;
+
     /// <summary>The nearest-rank percentile: the smallest value that at least <paramref name="fraction"/>
     /// of the values do not exceed (0.5 the median, 0.99 the 99th percentile); NaN without values.</summary>
     public static double Percentile(IReadOnlyList<double> values, double fraction)
@@ -73,6 +81,13 @@ public sealed class BotStatistics
         text.Append(CultureInfo.InvariantCulture,
                     $"  round trip: median {Milliseconds(Percentile(roundTripList, 0.5))}, p99 {Milliseconds(Percentile(roundTripList, 0.99))} ({roundTripList.Count} samples)")
             .AppendLine();
+        if (roundTripsBeforeLoginsDone is int before)
+        {
+            List<double> after = roundTripList.GetRange(before, roundTripList.Count - before);
+            text.Append(CultureInfo.InvariantCulture,
+                        $"  round trip after the last login: median {Milliseconds(Percentile(after, 0.5))}, p99 {Milliseconds(Percentile(after, 0.99))} ({after.Count} samples)")
+                .AppendLine();
+        }
         return text.ToString();
     }
 }

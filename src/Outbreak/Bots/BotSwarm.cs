@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Outbreak.Engine.Maps;
 using Outbreak.Game.Maps;
 using Outbreak.Engine.Scene;
@@ -9,8 +10,9 @@ namespace Outbreak.Bots;
 /// <summary>
 /// Runs a swarm of bots on the calling thread: every tick each bot's client world is stepped once
 /// with the same frame length and its bot acts; bots start a few at a time, so that the logins stay
-/// under the server's rate limit for one address. A progress line goes out every few seconds; at the
-/// end of the duration (or on Ctrl+C) every bot logs out and the summary follows.
+/// under the server's rate limit for one address. A progress line goes out every few seconds, and one
+/// when the last login is done (every bot in the world or stopped); at the end of the duration (or on
+/// Ctrl+C) a line says so, every bot logs out and the summary follows.
 /// </summary>
 public sealed class BotSwarm : IDisposable
 {
@@ -26,7 +28,7 @@ public sealed class BotSwarm : IDisposable
     {
         this.options = options;
         this.output = output;
-        for (int i = 0; i < options.count; i++) bots.Add(new Bot(i, options, templates, map));
+        for (int i = 0; i < options.count; i++) bots.Add(new Bot(options.firstBot + i, options, templates, map));
     }
 
     public BotStatistics statistics { get; } = new();
@@ -82,11 +84,30 @@ public sealed class BotSwarm : IDisposable
             else if (wait < TimeSpan.FromSeconds(-1)) tick = (long)(clock.Elapsed.TotalSeconds / deltaTime); // too far behind: do not catch up
         }
         double seconds = clock.Elapsed.TotalSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bots: stopping after {seconds:0.0} s, logging out"));
         foreach (Bot bot in bots) bot.LogOut();
         Tally();
         foreach (Bot bot in bots)
             if (bot.failure != null && bot.stage == BotStage.Failed) output.WriteLine($"bots: {bot.account} stopped: {bot.failure}");
         output.Write(statistics.Summary(options.count, seconds));
+        if (options.roundTripFile != null) WriteRoundTripsAfterLogins(options.roundTripFile);
+    }
+
+    /// <summary>The round trips sampled after the last login, one a line in milliseconds, for a load
+    /// test that puts several swarms together; none when the logins never finished.</summary>
+    void WriteRoundTripsAfterLogins(string file)
+    {
+        IReadOnlyList<double> all = statistics.roundTrips;
+        List<string> lines = new();
+        for (int i = statistics.roundTripsBeforeLoginsDone ?? all.Count; i < all.Count; i++) lines.Add(all[i].ToString("R", CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllLines(file, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"bots: cannot write the round trips to {file}: {e.Message}");
+        }
     }
 
     /// <summary>One tick: starts the bots whose turn it is, then steps every started bot.</summary>
@@ -98,6 +119,11 @@ public sealed class BotSwarm : IDisposable
             nextStart += 1.0 / options.startsPerSecond;
         }
         foreach (Bot bot in bots) bot.Step(deltaTime, now, statistics);
+        if (statistics.roundTripsBeforeLoginsDone == null && started == bots.Count && bots.All(b => b.stage is BotStage.InWorld or BotStage.Failed or BotStage.LoggedOut))
+        {
+            statistics.LoginsDone();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bots: logins done after {now:0.0} s, {inWorld}/{bots.Count} in world"));
+        }
         if (now >= nextProgress)
         {
             nextProgress = now + BotProgressLine.Interval;

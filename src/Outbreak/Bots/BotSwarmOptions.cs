@@ -12,11 +12,18 @@ public sealed record BotSwarmOptions(string host, int port, int count, double du
     /// <summary>Bots that start connecting per second; the rest wait their turn. Against a remote server
     /// all of them come from one address, so this stays below the logins a server takes from one address
     /// per second.</summary>
-    public double startsPerSecond { get; init; } = 15;
+    public double startsPerSecond { get; init; } = BotsCommand.DefaultStartsPerSecond;
 
     /// <summary>The map the server runs, whose walkable ground the bots walk on: a map file, or the name
     /// of a map in the content's maps folder.</summary>
     public string map { get; init; } = ServerSettings.DefaultMap;
+
+    /// <summary>The index of the first bot: bots are accounts bot<c>firstBot</c>, bot<c>firstBot + 1</c>, ...,
+    /// so that several swarms can play on one server side by side.</summary>
+    public int firstBot { get; init; }
+
+    /// <summary>Where the round trips sampled after the last login go at the end, one a line; null for nowhere.</summary>
+    public string? roundTripFile { get; init; }
 
     /// <summary>Seconds a bot may take from its start to the world before it gives up with "timed out".</summary>
     public double loginTimeout { get; init; } = 20;

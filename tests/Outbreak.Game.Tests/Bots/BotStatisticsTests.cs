@@ -57,4 +57,20 @@ public class BotStatisticsTests
             ""), statistics.Summary(50, 30));
         Assert.Equal("bots: 47/50 in world, 12 kills, 3 level-ups, rtt median 2.0 ms", BotProgressLine.Format(47, 50, statistics, [1, 2, 9]));
     }
+
+    [Fact]
+    public void Once_the_logins_are_done_the_summary_also_shows_the_round_trips_sampled_after_them()
+    {
+        BotStatistics statistics = new();
+        foreach (double ms in (double[])[90, 80]) statistics.AddRoundTrip(ms);
+        statistics.LoginsDone();
+        foreach (double ms in (double[])[3, 1, 2]) statistics.AddRoundTrip(ms);
+        statistics.LoginsDone(); // the first time counts
+
+        string summary = statistics.Summary(2, 10);
+
+        Assert.Contains("  round trip: median 3.0 ms, p99 90 ms (5 samples)" + Environment.NewLine, summary);
+        Assert.EndsWith("  round trip after the last login: median 2.0 ms, p99 3.0 ms (3 samples)" + Environment.NewLine, summary);
+        Assert.Equal(2, statistics.roundTripsBeforeLoginsDone);
+    }
 }

@@ -91,4 +91,25 @@ public sealed class BotSwarmTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["invalid account"] = 1 }, refused.statistics.refusals);
         Assert.Equal("invalid account", refused.all[0].failure);
     }
+
+    [Fact]
+    public void A_swarm_from_its_first_bot_says_when_its_logins_are_done_and_when_it_stops_and_writes_the_round_trips_after_the_logins()
+    {
+        string trips = Path.Combine(folder, "trips.txt");
+        BotSwarmOptions options = new("127.0.0.1", server.port, 2, 4, seed: 5) { startsPerSecond = 30, firstBot = 10, roundTripFile = trips };
+        StringWriter output = new();
+        BotSwarm swarm = new(options, templates, map, output);
+        using (swarm) swarm.Run(CancellationToken.None);
+
+        string[] lines = output.ToString().Split(Environment.NewLine);
+        int done = Array.FindIndex(lines, l => l.StartsWith("bots: logins done after ", StringComparison.Ordinal));
+        int stopping = Array.FindIndex(lines, l => l.StartsWith("bots: stopping after ", StringComparison.Ordinal));
+        Assert.True(done >= 0 && stopping > done, output.ToString());
+        Assert.EndsWith(", 2/2 in world", lines[done]);
+        Assert.Equal(2, swarm.statistics.entered);
+        Assert.Equal(["bot10", "bot11"], swarm.all.Select(b => b.account));
+        int before = swarm.statistics.roundTripsBeforeLoginsDone!.Value;
+        Assert.Equal(swarm.statistics.roundTrips.Skip(before), File.ReadAllLines(trips).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Matches($@"round trip after the last login: median [0-9.]+ ms, p99 [0-9.]+ ms \({swarm.statistics.roundTrips.Count - before} samples\)", output.ToString());
+    }
 }

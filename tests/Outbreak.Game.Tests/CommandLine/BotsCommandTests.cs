@@ -30,6 +30,17 @@ public class BotsCommandTests
     }
 
     [Fact]
+    public void The_start_rate_the_first_bot_and_the_round_trip_file_reach_the_swarm()
+    {
+        BotSwarmOptions? ran = null;
+        System.CommandLine.RootCommand root = new() { BotsCommand.Create(TextWriter.Null, TextWriter.Null, (options, _, _) => { ran = options; return 0; }) };
+
+        Assert.Equal(0, root.Parse(["bots", "--starts-per-second", "50", "--first-bot", "100", "--round-trip-file", "trips.txt"]).Invoke());
+
+        Assert.Equal((50, 100, "trips.txt"), (ran!.startsPerSecond, ran.firstBot, ran.roundTripFile));
+    }
+
+    [Fact]
     public void Passwords_are_the_same_for_the_same_seed_and_account_and_differ_otherwise()
     {
         BotSwarmOptions seed1 = new("h", 1, 1, 1, seed: 1);

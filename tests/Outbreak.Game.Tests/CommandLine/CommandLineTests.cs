@@ -56,6 +56,7 @@ public class CommandLineTests
     [InlineData("--server must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:7777, not '::1:7777'", "bots", "--server", "::1:7777")]
     [InlineData("--count must be a whole number from 1 to 10000, not '0'", "bots", "--count", "0")]
     [InlineData("--count must be a whole number from 1 to 10000, not 'all'", "bots", "--count", "all")]
+    [InlineData("--starts-per-second must be a whole number from 1 to 1000, not '0'", "bots", "--starts-per-second", "0")]
     [InlineData("--duration must be a number of seconds from 1 to 86400, not '0'", "bots", "--duration", "0")]
     [InlineData("--duration must be a number of seconds from 1 to 86400, not '-5'", "bots", "--duration", "-5")]
     [InlineData("--password-salt must be at least 8 bytes long (UTF-8), not 3", "bots", "--password-salt", "abc")]

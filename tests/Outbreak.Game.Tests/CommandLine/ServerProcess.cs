@@ -123,11 +123,35 @@ sealed class ServerProcess : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>A UDP port free on every address, below the range the system hands out to sockets
+    /// bound to port 0: a port from that range could be given to another test's socket between this
+    /// check and the server's own bind.</summary>
     static int FreeUdpPort()
     {
-        using Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+        Random random = new();
+        for (int attempt = 0; ; attempt++)
+        {
+            int candidate = random.Next(20000, 32000);
+            if (IsFree(candidate, AddressFamily.InterNetwork, IPAddress.Any) &&
+                (!Socket.OSSupportsIPv6 || IsFree(candidate, AddressFamily.InterNetworkV6, IPAddress.IPv6Any)))
+                return candidate;
+            if (attempt > 200) throw new InvalidOperationException("no free UDP port found between 20000 and 32000");
+        }
+    }
+
+    static bool IsFree(int port, AddressFamily family, IPAddress any)
+    {
+        try
+        {
+            using Socket socket = new(family, SocketType.Dgram, ProtocolType.Udp);
+            if (family == AddressFamily.InterNetworkV6) socket.DualMode = false;
+            socket.Bind(new IPEndPoint(any, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }
 
