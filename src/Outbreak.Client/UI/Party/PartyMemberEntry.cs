@@ -57,7 +57,7 @@ public sealed class PartyMemberEntry
         if (known.level != shownLevel)
         {
             shownLevel = known.level;
-            levelText = known.level.ToString(CultureInfo.InvariantCulture);
+            levelText = "Lv." + known.level.ToString(CultureInfo.InvariantCulture);
         }
         guildText = known.guild.name ?? "";
         healthFraction = known.HealthPercent();

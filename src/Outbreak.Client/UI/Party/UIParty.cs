@@ -61,7 +61,7 @@ public sealed class UIParty(UIKit kit) : IClientPanel
         };
         window = new UIWindow(kit, "Party", content);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 360, 120);
+        window.Place(context.desktop, 880, 260);
     }
 
     Row MakeRow(int position)

@@ -55,7 +55,7 @@ public class PartyPanelTests
 
         PartyMemberEntry bob = window.entries[1], cid = window.entries[2];
         Assert.NotNull(bob.player);
-        Assert.Equal(w.Server("Bob").level.ToString(), bob.levelText);
+        Assert.Equal("Lv." + w.Server("Bob").level, bob.levelText);
         Assert.Equal(1f, bob.healthFraction);
         Assert.Null(cid.player);
         Assert.Equal("Cid", cid.name);
