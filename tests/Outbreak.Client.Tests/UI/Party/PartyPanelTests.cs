@@ -200,4 +200,34 @@ public class PartyPanelTests
         panel.Update(ann);
         Assert.False(panel.partyInvite.enabled);
     }
+
+    [Fact]
+    public void A_steady_party_costs_the_window_and_the_strip_no_allocation_per_frame()
+    {
+        using PartyPanelWorld w = PartyOfThree();
+        Player ann = w.Local("Ann");
+        w.Server("Ann").target = w.Server("Bob");
+        w.harness.WaitUntil(() => ann.target?.name == "Bob", "Ann's client to have the target");
+        PartyWindowModel window = OpenWindow(ann);
+        PartyHudModel strip = new();
+        UITarget target = new();
+        InputState input = new();
+        for (int i = 0; i < 3; i++)
+        {
+            window.Update(ann, input, false);
+            strip.Update(ann);
+            target.Update(ann);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            window.Update(ann, input, false);
+            strip.Update(ann);
+            target.Update(ann);
+        }
+
+        Assert.True(target.partyInviteButtonVisible);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
