@@ -12,6 +12,14 @@ namespace Outbreak.Game.Players;
 /// </summary>
 public sealed partial class Player
 {
+    /// <summary>Party invitations a connection may send at once before the limit drops them.</summary>
+    public const int PartyInviteBurst = 5;
+
+    /// <summary>Seconds per further party invitation once the burst is spent.</summary>
+    public const double PartyInviteSecondsPerRequest = 1;
+
+    RequestRateLimit? partyInviteRate;
+
     public bool InParty() => party.partyId > 0;
 
     /// <summary>Server: leaves the party (the master cannot; it dismisses).</summary>
@@ -49,7 +57,8 @@ public sealed partial class Player
     void CmdPartyInvite(string otherName)
     {
         double now = networkTime;
-        if (!RequestRateLimit.Of(world).TryTake(connectionToClient, now)) return;
+        partyInviteRate ??= new RequestRateLimit(PartyInviteBurst, PartyInviteSecondsPerRequest);
+        if (!partyInviteRate.TryTake(now)) return;
         if (otherName != name && onlinePlayers.TryGetValue(otherName ?? "", out Player? other) &&
             now >= nextRiskyActionTime && (!InParty() || !party.IsFull()) && !other.InParty())
         {

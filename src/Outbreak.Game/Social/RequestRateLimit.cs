@@ -1,45 +1,25 @@
-using System.Runtime.CompilerServices;
-using Outbreak.Engine.Networking;
-using Outbreak.Engine.Scene;
-
 namespace Outbreak.Game.Social;
 
 /// <summary>
-/// How many social requests (chat lines, invitations, notices) one connection may send: a bucket of
-/// <see cref="burst"/> requests that refills at <see cref="perSecond"/> requests a second of network
-/// time. A request beyond it is to be dropped without a word. Kept per connection of a server world,
-/// forgotten with the connection. World thread only.
+/// How often one connection may make a kind of request: up to <c>burst</c> at once, then one more
+/// every <c>secondsPerRequest</c> seconds (a bucket of tokens that refills with time). A request
+/// over the limit is to be dropped without an answer. The caller passes the time, so the limiter
+/// holds no clock of its own.
 /// </summary>
-public sealed class RequestRateLimit : IWorldService
+public sealed class RequestRateLimit(int burst, double secondsPerRequest)
 {
-    sealed class Bucket
+    double tokens = burst;
+    double lastTime = double.NaN;
+
+    /// <summary>True, and one request counted, when a request is allowed at <paramref name="now"/>.</summary>
+    public bool TryTake(double now)
     {
-        public double tokens;
-        public double lastTime;
-    }
-
-    readonly ConditionalWeakTable<NetworkConnection, Bucket> buckets = new();
-
-    public double burst { get; set; } = 10;
-
-    public double perSecond { get; set; } = 2;
-
-    public static RequestRateLimit Of(World world) => world.GetOrAddService(static _ => new RequestRateLimit());
-
-    /// <summary>Takes one request from the connection's allowance at network time <paramref name="now"/>;
-    /// false, taking nothing, when none is left. A request without a connection is always allowed.</summary>
-    public bool TryTake(NetworkConnection? connection, double now)
-    {
-        if (connection == null) return true;
-        if (!buckets.TryGetValue(connection, out Bucket? bucket))
-        {
-            bucket = new Bucket { tokens = burst, lastTime = now };
-            buckets.Add(connection, bucket);
-        }
-        if (now > bucket.lastTime) bucket.tokens = Math.Min(burst, bucket.tokens + (now - bucket.lastTime) * perSecond);
-        bucket.lastTime = Math.Max(bucket.lastTime, now);
-        if (bucket.tokens < 1) return false;
-        bucket.tokens -= 1;
+        if (double.IsNaN(lastTime) || now < lastTime) lastTime = now;
+        if (secondsPerRequest > 0) tokens = Math.Min(burst, tokens + (now - lastTime) / secondsPerRequest);
+        else tokens = burst;
+        lastTime = now;
+        if (tokens < 1) return false;
+        tokens -= 1;
         return true;
     }
 }

@@ -236,9 +236,7 @@ public class PartyCommandTests
     {
         using PartyWorld w = new(players: 2);
         Player ann = w["Ann"];
-        RequestRateLimit limit = RequestRateLimit.Of(w.world.serverWorld);
-        limit.perSecond = 0;
-        for (int i = 0; i < limit.burst; i++) w.Client(ann).RequestPartyInvite("Zed");
+        for (int i = 0; i < Player.PartyInviteBurst; i++) w.Client(ann).RequestPartyInvite("Zed");
         w.Step();
         ann.nextRiskyActionTime = 0;
         w.Step();
