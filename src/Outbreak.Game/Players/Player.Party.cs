@@ -8,7 +8,7 @@ namespace Outbreak.Game.Players;
 /// Party membership: the commands a client sends about its party and the checks the server makes
 /// before it asks the world's <see cref="PartySystem"/>. A refused request changes nothing and is not
 /// answered; only an invitation attempt always moves <see cref="nextRiskyActionTime"/> forward.
-/// Invitations beyond the connection's request allowance are dropped before anything is checked.
+/// Invitations beyond the player's allowance (a burst, then one a second) are dropped before anything is checked.
 /// </summary>
 public sealed partial class Player
 {
