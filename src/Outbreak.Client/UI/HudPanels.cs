@@ -1,5 +1,6 @@
 using Outbreak.Client.UI.Chat;
 using Outbreak.Client.UI.Hud;
+using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Pets;
 
 namespace Outbreak.Client.UI;
@@ -12,12 +13,14 @@ public static class HudPanels
     [
         new PlayerStatusView(),
         new UIPetStatus(),
+        new UIPartyHUD(),
         new TargetView(),
         new CastBarView(),
         new MessageLineView(),
         new UIChat(),
         new LatencyView(),
         new RespawnView(),
+        new UIPartyInvite(),
         new LogConsoleView(),
     ];
 }

@@ -1,6 +1,7 @@
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Items;
+using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
 
 namespace Outbreak.Client.UI;
@@ -18,6 +19,7 @@ public static class ItemPanels
         UICharacterInfo character = new(kit);
         UIQuests quests = new(kit);
         IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
+        UIParty party = new(kit);
         return
         [
             kit,
@@ -30,9 +32,11 @@ public static class ItemPanels
             .. NpcPanels.Create(kit, inventory.toggle),
             quests,
             .. guildPanels,
+            party,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
-                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle), ("Guild", guild.toggle)),
+                ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),
+                ("Party", party.toggle), ("Guild", guild.toggle)),
         ];
     }
 }

@@ -40,6 +40,7 @@ public sealed class BotBehaviour
 
     readonly Random random;
     readonly NavMeshPath2D path = new();
+    readonly BotPartyBehaviour partyPlay = new();
 
     Monster? fighting;
     long rewardBefore;
@@ -67,6 +68,9 @@ public sealed class BotBehaviour
 
     /// <summary>What the bot says now and then, locally and in its party.</summary>
     public BotChat chat { get; }
+
+    /// <summary>What the bot did in parties.</summary>
+    public BotPartyBehaviour party => partyPlay;
 
     /// <summary>Zombies this bot killed (it was fighting them and got the reward).</summary>
     public int kills { get; private set; }
@@ -103,6 +107,7 @@ public sealed class BotBehaviour
             }
             return;
         }
+        partyPlay.Act(me, now);
         if (now >= nextPotion && DrinkPotionIfLow(me)) nextPotion = now + 1;
         NoticeDeathOfTheFoe(me, now);
         if (corpse != null && Loot(me, now)) return;

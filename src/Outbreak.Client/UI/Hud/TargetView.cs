@@ -6,7 +6,7 @@ namespace Outbreak.Client.UI.Hud;
 
 /// <summary>
 /// The target panel at the top centre: name, health bar and buffs of the target, and for a player the
-/// info button that opens the details (level, maxima, damage and defense).
+/// info button that opens the details (level, maxima, damage and defense) and the party invitation.
 /// </summary>
 public sealed class TargetView : IClientPanel
 {
@@ -21,6 +21,7 @@ public sealed class TargetView : IClientPanel
     HorizontalProgressBar? healthSlider;
     Button? infoTargetButton;
     Button? guildInviteButton;
+    Button? partyInviteButton;
 
     public void Build(ClientContext context)
     {
@@ -34,6 +35,11 @@ public sealed class TargetView : IClientPanel
         guildInviteButton.Click += (_, _) =>
         {
             if (context.session.localPlayer is { } player) target.guildInvite.Click(player);
+        };
+        partyInviteButton = new Button { Content = HudArt.Text("Party"), HorizontalAlignment = HorizontalAlignment.Center };
+        partyInviteButton.Click += (_, _) =>
+        {
+            if (context.session.localPlayer is { } player) target.partyInvite.Click(player);
         };
         panelinfo = new Grid { ColumnSpacing = 8, RowSpacing = 1 };
         for (int i = 0; i < DetailCaptions.Length; i++)
@@ -55,7 +61,7 @@ public sealed class TargetView : IClientPanel
             VerticalAlignment = VerticalAlignment.Top,
             Background = new SolidBrush(HudArt.PanelBackground),
             Visible = false,
-            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, guildInviteButton, panelinfo },
+            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, partyInviteButton, guildInviteButton, panelinfo },
         };
         context.desktop.Widgets.Add(panel);
     }
@@ -71,6 +77,8 @@ public sealed class TargetView : IClientPanel
         infoTargetButton!.Visible = target.infoTargetButtonVisible;
         guildInviteButton!.Visible = target.guildInviteButtonVisible;
         guildInviteButton.Enabled = target.guildInvite.interactable;
+        Framework.UIText.SetVisible(partyInviteButton!, target.partyInviteButtonVisible);
+        Framework.UIText.SetEnabled(partyInviteButton!, target.partyInvite.enabled);
         panelinfo!.Visible = target.panelinfoVisible;
         if (!target.panelinfoVisible) return;
         TargetDetails d = target.details;

@@ -1,4 +1,5 @@
 using Outbreak.Client.UI.Guild;
+using Outbreak.Client.UI.Party;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -7,8 +8,8 @@ namespace Outbreak.Client.UI.Hud;
 /// <summary>
 /// The target panel: the local player's pending next target, else its target; hidden for none and for
 /// the player itself. It shows the target's health, name and buffs; for a player also the info button,
-/// which opens and closes the details, and the guild invitation. Trading and party invitations have
-/// no buttons yet.
+/// which opens and closes the details, the party invitation and the guild invitation. Trading has
+/// no button yet.
 /// Without a local player nothing changes.
 /// </summary>
 public sealed class UITarget
@@ -36,7 +37,9 @@ public sealed class UITarget
     public TargetDetails details { get; } = new();
 
     public bool tradeButtonVisible => false;
-    public bool partyInviteButtonVisible => false;
+    public PartyInviteButton partyInvite { get; } = new();
+
+    public bool partyInviteButtonVisible => partyInvite.visible;
     public GuildInviteButton guildInvite { get; } = new();
     public bool guildInviteButtonVisible => guildInvite.visible;
 
@@ -49,6 +52,7 @@ public sealed class UITarget
             visible = false;
             shown = null;
             infoTargetButtonVisible = false;
+            partyInvite.Hide();
             guildInvite.Update(player, null);
             buffs.Update(null);
             return;
@@ -61,6 +65,7 @@ public sealed class UITarget
         infoTargetButtonVisible = target is Player;
         guildInvite.Update(player, target as Player);
         if (infoTargetButtonVisible) details.Update(target);
+        partyInvite.Update(player, target);
     }
 
     /// <summary>The info button: opens or closes the details.</summary>

@@ -66,7 +66,8 @@ public class TargetPanelTests
         Assert.Equal(shown != null, panel.visible);
         Assert.Equal(shown, panel.shown?.name);
         Assert.Equal(shown == "Bob", panel.infoTargetButtonVisible);
-        Assert.False(panel.tradeButtonVisible || panel.partyInviteButtonVisible || panel.guildInviteButtonVisible);
+        Assert.Equal(shown == "Bob", panel.partyInviteButtonVisible);
+        Assert.False(panel.tradeButtonVisible || panel.guildInviteButtonVisible);
         if (shown == null) return;
         Assert.Equal(s.ByName(shown)!.name, panel.nameText);
         Assert.Equal(s.ByName(shown)!.HealthPercent(), panel.healthFraction, 5);
