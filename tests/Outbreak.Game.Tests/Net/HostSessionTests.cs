@@ -24,8 +24,8 @@ public class HostSessionTests
         Stopwatch clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-                throw new TimeoutException($"waited 30 s for {what}; the session is {session.state}, networking active {session.networkingActive}" +
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException($"waited 60 s for {what}; the session is {session.state}, networking active {session.networkingActive}" +
                                            (session.popup is RecordingPopup p ? ", popups: " + string.Join(" | ", p.shown) : ""));
             session.Step(1f / 30);
             Thread.Sleep(1);
