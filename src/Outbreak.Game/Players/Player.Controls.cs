@@ -97,14 +97,11 @@ public sealed partial class Player
     }
 
     /// <summary>A living non-player character within reach.</summary>
-    bool CanTalkTo(Entity entity) => entity is Npc npc && npc.health > 0 && WithinInteractionRange(npc);
+    bool CanTalkTo(Entity entity) => entity is Npc npc && npc.health > 0 && IsWithinInteractionRange(npc);
 
     /// <summary>A dead monster within reach that still holds gold or an item.</summary>
     bool CanLoot(Entity entity) =>
-        entity is Monster monster && monster.health == 0 && WithinInteractionRange(monster) && monster.HasLoot();
-
-    bool WithinInteractionRange(Entity entity) =>
-        collider != null && entity.collider != null && Utils.ClosestDistance(collider, entity.collider) <= interactionRange;
+        entity is Monster monster && monster.health == 0 && IsWithinInteractionRange(monster) && monster.HasLoot();
 
     void WalkUpTo(Entity entity)
     {
