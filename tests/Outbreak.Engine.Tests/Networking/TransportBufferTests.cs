@@ -2,6 +2,15 @@ using Outbreak.Engine.Networking;
 
 namespace Outbreak.Engine.Tests.Networking;
 
+/// <summary>The transports' buffer pool is process-wide: a test that counts its allocations runs
+/// alone, after the others, so no other test's datagrams take buffers from under it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TransportBufferPoolCollection
+{
+    public const string Name = "process-wide transport buffers";
+}
+
+[Collection(TransportBufferPoolCollection.Name)]
 public class TransportBufferTests
 {
     /// <summary>A busy server's frame: thousands of datagrams wait in the clients' queues before
