@@ -1171,6 +1171,15 @@ def icon_cloth(i):
         i.rect(x, 4, 1, 7, C["sand"])
 
 
+def icon_plank(i):
+    i.line(2, 12, 12, 2, C["tan"], 3); i.line(3, 12, 12, 3, C["brown"]); i.set(6, 8, C["dark brown"]); i.set(10, 4, C["dark brown"])
+
+
+def icon_duct_tape(i):
+    i.disc(7.5, 8, 6, C["light grey"]); i.disc(7.5, 8, 2.5, CLEAR); i.ring(7.5, 8, 4.5, C["grey"], 1)
+    i.rect(10, 11, 5, 3, C["light grey"])
+
+
 def icon_sword(i):
     i.line(4, 11, 12, 3, C["sand"], 2); i.line(5, 10, 12, 3, C["pale sand"]); i.line(2, 9, 6, 13, C["dark brown"])
     i.line(2, 13, 3, 12, C["brown"], 2)
@@ -1294,7 +1303,7 @@ ICONS = {
     "Leather Cap": icon_cap, "Leather Jacket": icon_jacket, "Work Trousers": icon_trousers, "Riot Shield": icon_shield,
     "Shoulder Pads": icon_pads, "Work Gloves": icon_gloves, "Running Shoes": icon_shoes, "Bandage": icon_bandage,
     "Energy Drink": icon_drink, "First Aid Kit": icon_first_aid, "Field Manual": icon_manual,
-    "Noise Maker": icon_noise_maker, "Scrap": icon_scrap, "Cloth": icon_cloth, "Wooden Sword": icon_sword,
+    "Noise Maker": icon_noise_maker, "Scrap": icon_scrap, "Cloth": icon_cloth, "Plank": icon_plank, "Duct Tape": icon_duct_tape, "Wooden Sword": icon_sword,
     "Wooden Bow": icon_bow, "Arrow": icon_arrow,
     "Punch": icon_fist, "Heavy Blow": icon_heavy_blow, "Sweep": icon_sweep, "Shoot Arrow": icon_shoot_arrow,
     "Offender": lambda i: icon_mark(i, "orange"), "Murderer": lambda i: icon_mark(i, "dark red"), "Bite": icon_bite,

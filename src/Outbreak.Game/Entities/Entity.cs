@@ -25,7 +25,7 @@ namespace Outbreak.Game.Entities;
 /// </summary>
 public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 {
-    static Entity() { WorldValueTypes.Register(); QuestValueTypes.Register(); Social.SocialValueTypes.Register(); LobbyMessages.Register(); }
+    static Entity() { WorldValueTypes.Register(); QuestValueTypes.Register(); Social.SocialValueTypes.Register(); LobbyMessages.Register(); Definitions.CraftRequestIndices.Register(); }
 
     // ---- hook events, raised with this class --------------------------------------------------
 

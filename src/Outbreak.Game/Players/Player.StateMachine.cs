@@ -83,7 +83,8 @@ public sealed partial class Player
     {
         EventCancelAction();
         EventRespawn();
-        EventCraftingStarted();
+        // A craft request dropped here (dead, trading) is answered, so the client's panel stops waiting.
+        if (EventCraftingStarted() && state != EntityState.Crafting) AbandonCraft();
     }
 
     // ---- dispatch -----------------------------------------------------------------------------
@@ -300,11 +301,13 @@ public sealed partial class Player
         if (EventDied())
         {
             OnDeath();
+            AbandonCraft();
             return EntityState.Dead;
         }
         if (EventStunned())
         {
             ResetMovement();
+            AbandonCraft();
             return EntityState.Stunned;
         }
         if (EventMoveStart())
