@@ -1,3 +1,4 @@
+using Outbreak.Client.UI.Crafting;
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Items;
@@ -20,6 +21,7 @@ public static class ItemPanels
         UIQuests quests = new(kit);
         IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
         UIParty party = new(kit);
+        UICrafting crafting = new(kit);
         return
         [
             kit,
@@ -33,6 +35,7 @@ public static class ItemPanels
             quests,
             .. guildPanels,
             party,
+            crafting,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
                 ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),
