@@ -46,8 +46,10 @@ public class ScriptableRecipe : Definition
     public static ScriptableRecipe? Find(IReadOnlyList<ItemSlot> items)
     {
         if (All is not { } catalogue) return null;
-        foreach (ScriptableRecipe recipe in catalogue.inLoadOrder)
-            if (recipe.isCraftable && recipe.CanCraftWith(items)) return recipe;
+        IReadOnlyList<ScriptableRecipe> recipes = catalogue.inLoadOrder;
+        // Indexed, not enumerated: the panel matches every frame, and an interface's enumerator is an allocation.
+        for (int i = 0; i < recipes.Count; i++)
+            if (recipes[i].isCraftable && recipes[i].CanCraftWith(items)) return recipes[i];
         return null;
     }
 
