@@ -15,7 +15,8 @@ namespace Outbreak.Bots;
 /// healing potion when health is low, fight the nearest zombie in range (target it, then the
 /// strongest learned damage skill that can be cast), loot the zombies it killed, talk now and then (see
 /// <see cref="BotChat"/>), and otherwise walk to random reachable places nearby, keeping roughly to a
-/// heading that wanders; between fights it sees to its guild (<see cref="BotGuild"/>). A dead character
+/// heading that wanders; between fights it sees to its guild (<see cref="BotGuild"/>) and crafts
+/// from what it carries (<see cref="BotCraft"/>). A dead character
 /// asks to respawn.
 /// </summary>
 public sealed class BotBehaviour
@@ -61,6 +62,7 @@ public sealed class BotBehaviour
         // A quarter of the bots found guilds; told by the first heading, so the walks stay as they were.
         guild = new BotGuild(random, founder: heading < Math.Tau / 4);
         chat = new BotChat(random);
+        craft = new BotCraft(random);
     }
 
     /// <summary>The bot's guild decisions: accepting invitations, founding, inviting.</summary>
@@ -68,6 +70,9 @@ public sealed class BotBehaviour
 
     /// <summary>What the bot says now and then, locally and in its party.</summary>
     public BotChat chat { get; }
+
+    /// <summary>What the bot crafts now and then from what it carries.</summary>
+    public BotCraft craft { get; }
 
     /// <summary>What the bot did in parties.</summary>
     public BotPartyBehaviour party => partyPlay;
@@ -112,6 +117,7 @@ public sealed class BotBehaviour
         NoticeDeathOfTheFoe(me, now);
         if (corpse != null && Loot(me, now)) return;
         if (fighting == null && guild.Act(me, now)) return;
+        if (fighting == null && craft.Act(me, now)) return;
         fighting ??= NearestZombie(me);
         if (fighting != null)
         {
