@@ -3,6 +3,7 @@ using Outbreak.Game.Definitions;
 using Outbreak.Game.Players;
 using Outbreak.Game.Tests.Definitions;
 using Outbreak.Game.Tests.Players;
+using Outbreak.Testing;
 
 namespace Outbreak.Game.Tests.ItemMall;
 
