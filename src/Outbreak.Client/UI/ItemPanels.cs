@@ -21,7 +21,7 @@ public static class ItemPanels
         UIQuests quests = new(kit);
         IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
         UIParty party = new(kit);
-        IReadOnlyList<IClientPanel> mallPanels = ItemMallPanels.Create(kit, inventory.toggle, out PanelToggle mall);
+        IReadOnlyList<IClientPanel> mallPanels = ItemMallPanels.Create(kit, inventory.toggle);
         return
         [
             kit,
@@ -39,7 +39,7 @@ public static class ItemPanels
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
                 ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),
-                ("Party", party.toggle), ("Guild", guild.toggle), ("Mall", mall)),
+                ("Party", party.toggle), ("Guild", guild.toggle)),
         ];
     }
 }

@@ -9,11 +9,10 @@ namespace Outbreak.Client.UI.ItemMall;
 /// purchase opens the inventory panel of the toggle given.</summary>
 public static class ItemMallPanels
 {
-    public static IReadOnlyList<IClientPanel> Create(UIKit kit, PanelToggle inventory, out PanelToggle mallToggle)
+    public static IReadOnlyList<IClientPanel> Create(UIKit kit, PanelToggle inventory)
     {
         CoinPackModel packs = new(OpenInBrowser);
         ItemMallModel mall = new(inventory, packs.toggle);
-        mallToggle = mall.toggle;
         return [new UIItemMall(kit, mall), new UICoinPacks(kit, packs)];
     }
 
