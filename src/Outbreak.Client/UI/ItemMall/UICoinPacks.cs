@@ -34,7 +34,7 @@ public sealed class UICoinPacks(UIKit kit, CoinPackModel model) : IClientPanel
         content.Widgets.Add(packs);
         window = new UIWindow(kit, "Coins", content);
         window.closed += () => toggle.visible = false;
-        window.Place(context.desktop, 700, 90);
+        window.Place(context.desktop, 710, 250);
     }
 
     public void Update(ClientContext context)
