@@ -4,5 +4,5 @@ namespace Outbreak.Game.Players;
 /// A purchase is confirmed to the server only by a row of the orders table, which the store writes.</summary>
 public static class ItemMallCoinPacks
 {
-    public static readonly long[] coins = [500, 1000, 2500, 5000];
+    public static IReadOnlyList<long> coins { get; } = [500, 1000, 2500, 5000];
 }

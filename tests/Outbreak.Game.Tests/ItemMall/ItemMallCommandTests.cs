@@ -161,7 +161,7 @@ public class ItemMallCommandTests
         using LogCapture log = LogCapture.Start();
 
         for (int round = 0; round < 2; round++)
-            for (int pack = 0; pack < ItemMallCoinPacks.coins.Length; pack++)
+            for (int pack = 0; pack < ItemMallCoinPacks.coins.Count; pack++)
                 replica.RequestCoinPack(pack);
         w.Step(3);
 

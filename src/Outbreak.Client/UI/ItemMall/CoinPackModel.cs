@@ -43,7 +43,7 @@ public sealed class CoinPackModel
 
     static string[] Captions()
     {
-        string[] texts = new string[ItemMallCoinPacks.coins.Length];
+        string[] texts = new string[ItemMallCoinPacks.coins.Count];
         for (int i = 0; i < texts.Length; i++) texts[i] = ItemMallCoinPacks.coins[i].ToString(CultureInfo.InvariantCulture) + " coins";
         return texts;
     }
@@ -72,7 +72,7 @@ public sealed class CoinPackModel
     /// <summary>A pack button: opens the store (as last read) for the character and the pack. True if it was opened.</summary>
     public bool Buy(Player player, int pack)
     {
-        if (!toggle.visible || !buttonsEnabled || pack < 0 || pack >= ItemMallCoinPacks.coins.Length || store is not { } url) return false;
+        if (!toggle.visible || !buttonsEnabled || pack < 0 || pack >= ItemMallCoinPacks.coins.Count || store is not { } url) return false;
         string address = url.GetLeftPart(UriPartial.Query);
         string separator = url.Query.Length > 1 ? "&" : "?";
         openUrl(address + separator + "character=" + Uri.EscapeDataString(player.name) +

@@ -47,6 +47,26 @@ public class ItemMallPanelTests
         Assert.Equal([true, true, true, false], mall.categories.Select(c => c.enabled));
     }
 
+    [Fact]
+    public void Without_categories_the_mall_shows_no_buttons_and_no_items()
+    {
+        using PanelWorld w = new();
+        w.Brawler(p => p.coins = 100);
+        ItemMallModel mall = OpenMall(w.local);
+        Assert.True(mall.SelectCategory(2));
+        mall.Update(w.local, new InputState(), false);
+
+        w.local.itemMallCategories = [];
+        Assert.True(mall.Update(w.local, new InputState(), false));
+
+        Assert.Empty(mall.categories);
+        Assert.Empty(mall.entries);
+        Assert.Equal(0, mall.currentCategory);
+        Assert.False(mall.Unlock(w.local, 0));
+        Assert.Equal("", mall.ToolTip(w.local, 0));
+        Assert.Equal("100", mall.coins);
+    }
+
     [Theory]
     //           coins  alive   Bandage (5), Energy Drink (5), First Aid Kit (20) clickable
     [InlineData(0,     true,  false, false, false)]
