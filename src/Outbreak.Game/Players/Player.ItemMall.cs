@@ -48,9 +48,9 @@ public sealed partial class Player
         Log.Info(name + " unlocked " + data.name);
     }
 
-    /// <summary>Records the entry in the log, at most once per <see cref="couponWaitSeconds"/>; the
-    /// text is cut to <see cref="ItemMallCoupon.MaxLength"/> printable characters first. The wait never
-    /// shortens a longer one that an invitation started.</summary>
+    /// <summary>Records the entry in the log, at most once per <see cref="couponWaitSeconds"/> (a wait
+    /// shared with invitations); the text is cut to <see cref="ItemMallCoupon.MaxLength"/> printable
+    /// characters first, and an entry with none is ignored.</summary>
     [Command]
     void CmdEnterCoupon(string coupon)
     {
@@ -60,6 +60,6 @@ public sealed partial class Player
         if (string.IsNullOrWhiteSpace(text)) return;
 
         Log.Info("coupon: " + text + " => " + name + "@" + now.ToString(CultureInfo.InvariantCulture));
-        nextRiskyActionTime = Math.Max(nextRiskyActionTime, now + couponWaitSeconds);
+        nextRiskyActionTime = now + couponWaitSeconds;
     }
 }
