@@ -48,4 +48,34 @@ public class CoinOrderWorldTests
         Assert.Equal(beaBefore + 40, beaAgain.coins);
         Assert.Equal(before + 350, annie.coins);
     }
+
+    [Fact]
+    public void A_character_that_leaves_while_its_orders_are_taken_keeps_their_coins_once()
+    {
+        using LobbyWorld w = new();
+        Player annie = w.server.EnterWorld("ann", "Annie");
+        long before = annie.coins;
+        using SqliteConnection store = w.ConnectToFile();
+        store.Execute("INSERT INTO character_orders (orderid, character, coins, processed) VALUES (1, 'Annie', 70, 0)");
+        using LogCapture log = LogCapture.Start();
+
+        // The store holds the file, so the next look at the orders waits in the database's queue.
+        store.Execute("BEGIN IMMEDIATE");
+        w.server.StepFor(5.5);
+        annie.lastCombatTime = 0;
+        w.server.clients[0].Dispose();
+        w.server.WaitUntil(() => w.server.OnlinePlayer("Annie") == null, "Annie to leave the world");
+        Assert.Equal(before, annie.coins); // the answer has not come
+        store.Execute("COMMIT");
+        w.server.WaitUntil(() => w.manager.disconnectSavesPending == 0, "Annie's save");
+        w.Flush();
+
+        Assert.DoesNotContain(log.messages, m => m.Contains("the database failed", StringComparison.Ordinal));
+        Assert.Equal(1L, (long)store.Scalar("SELECT processed FROM character_orders WHERE orderid=1")!);
+        Assert.Equal(before + 70, w.Stored("Annie")!.coins);
+        Player again = w.server.Select(w.server.LogIn("ann"), "Annie");
+        Assert.Equal(before + 70, again.coins);
+        w.server.StepFor(6);
+        Assert.Equal(before + 70, again.coins);
+    }
 }
