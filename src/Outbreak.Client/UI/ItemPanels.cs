@@ -1,6 +1,7 @@
 using Outbreak.Client.UI.Crafting;
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Guild;
+using Outbreak.Client.UI.ItemMall;
 using Outbreak.Client.UI.Items;
 using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
@@ -22,6 +23,7 @@ public static class ItemPanels
         IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
         UIParty party = new(kit);
         UICrafting crafting = new(kit);
+        IReadOnlyList<IClientPanel> mallPanels = ItemMallPanels.Create(kit, inventory.toggle);
         return
         [
             kit,
@@ -36,6 +38,7 @@ public static class ItemPanels
             .. guildPanels,
             party,
             crafting,
+            .. mallPanels,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
                 ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),
