@@ -12,7 +12,7 @@ namespace Outbreak.Game.Players;
 /// ingredients go, the world's random source decides, the result comes on success. The client is always
 /// answered: success, failure, or "stopped" when the request was refused or the craft ended without
 /// its roll (death, stun, no room at the end, ingredients gone), so its panel never waits for nothing.
-/// Nothing is consumed unless the roll is made.
+/// Nothing is consumed unless the roll is made, and no roll is made for a player who has left.
 /// </summary>
 public sealed partial class Player
 {
@@ -92,7 +92,8 @@ public sealed partial class Player
     /// ingredient; otherwise removes the ingredients, rolls and adds the result on success.</summary>
     void Craft()
     {
-        if (state != EntityState.Crafting || craftingRecipe is not { isCraftable: true } recipe)
+        // A player who left in the middle (and stays a while after a fight) keeps the ingredients.
+        if (state != EntityState.Crafting || craftingRecipe is not { isCraftable: true } recipe || connectionToClient is { isConnected: false })
         {
             EndCraft(answer: true);
             return;

@@ -11,8 +11,10 @@ namespace Outbreak.Game.Tests.Crafting;
 /// <summary>A player who leaves in the middle of a craft keeps the ingredients, in the world and in the database file.</summary>
 public class CraftDisconnectTests
 {
-    [Fact]
-    public void Leaving_mid_craft_saves_the_ingredients_and_no_result()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // stays in the world for a few seconds after its fight, longer than the craft takes
+    public void Leaving_mid_craft_saves_the_ingredients_and_no_result(bool justFought)
     {
         using LobbyWorld w = new();
         Player annie = w.server.EnterWorld("ann", "Annie");
@@ -28,6 +30,7 @@ public class CraftDisconnectTests
         replica.craftingIndices[0] = slot;
         replica.RequestCraft(ScriptableRecipe.All!.inLoadOrder.Single(r => r.name == "Bandage"));
         w.server.WaitUntil(() => annie.state == EntityState.Crafting, "the craft to start");
+        if (justFought) annie.lastCombatTime = w.server.now;
         w.server.clients[0].Dispose();
         w.server.WaitUntil(() => w.server.OnlinePlayer("Annie") == null && log.Contains("saved:Annie"), "Annie to leave and be saved");
 
