@@ -28,6 +28,9 @@ public sealed class TradeWorld : IDisposable
         [bound.name.GetStableHashCode()] = "U",
     };
 
+    // Explicit, so the two items are in the content of every test before its world is made.
+    static TradeWorld() { }
+
     /// <summary>Eight slots: S5 S1 - U2 S3 - - -.</summary>
     public const string Initial = "S5 S1 - U2 S3 - - -";
 
