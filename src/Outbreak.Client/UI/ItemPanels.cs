@@ -3,11 +3,12 @@ using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Items;
 using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
+using Outbreak.Client.UI.Trading;
 
 namespace Outbreak.Client.UI;
 
-/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log, guild
-/// and shortcut panels, after the widgets they share (built first).</summary>
+/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log, guild,
+/// trading and shortcut panels, after the widgets they share (built first).</summary>
 public static class ItemPanels
 {
     public static IReadOnlyList<IClientPanel> Create()
@@ -33,6 +34,7 @@ public static class ItemPanels
             quests,
             .. guildPanels,
             party,
+            new UIPlayerTrading(kit),
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
                 ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),

@@ -73,6 +73,7 @@ public class TradeOfferTests
         {
             w.StartTrade("Ann", "Bob");
             w.Offer("Ann", 0, (4, 0));
+            Assert.Equal("4,-1,-1,-1,-1,-1 " + TradeWorld.Initial, string.Join(",", ann.tradeOfferItems) + " " + TradeWorld.Inventory(ann));
         }
         if (situation == "summoned")
         {

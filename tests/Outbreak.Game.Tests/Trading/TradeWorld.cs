@@ -4,6 +4,7 @@ using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Foundation;
 using Outbreak.Game.Players;
+using Outbreak.Game.Tests.Definitions;
 using Outbreak.Game.Tests.Entities;
 using Outbreak.Game.Tests.Players;
 
@@ -19,8 +20,9 @@ public sealed class TradeWorld : IDisposable
 {
     public static readonly string[] Names = ["Ann", "Bob", "Cid", "Dan"];
 
-    public static readonly ScriptableItem scrap = TestDefinitions.SharedItem(new ScriptableItem { name = "S", maxStack = 50, tradable = true, destroyable = true });
-    public static readonly ScriptableItem bound = TestDefinitions.SharedItem(new ScriptableItem { name = "U", maxStack = 50, tradable = false, destroyable = true });
+    // Made once, put in the content of each test that builds a world.
+    public static readonly ScriptableItem scrap = new() { name = TestDefinitions.Unique("S"), maxStack = 50, tradable = true, destroyable = true };
+    public static readonly ScriptableItem bound = new() { name = TestDefinitions.Unique("U"), maxStack = 50, tradable = false, destroyable = true };
 
     static readonly Dictionary<int, string> letters = new()
     {
@@ -28,14 +30,14 @@ public sealed class TradeWorld : IDisposable
         [bound.name.GetStableHashCode()] = "U",
     };
 
-    // Explicit, so the two items are in the content of every test before its world is made.
-    static TradeWorld() { }
-
     /// <summary>Eight slots: S5 S1 - U2 S3 - - -.</summary>
     public const string Initial = "S5 S1 - U2 S3 - - -";
 
     public TradeWorld(int players = 3, params Vector2[] positions)
     {
+        TestContent.UseShipped();
+        TestContent.Add(scrap);
+        TestContent.Add(bound);
         world = new PlayerWorld(clients: players);
         for (int i = 0; i < players; i++)
             this.players.Add(world.Character(Names[i], i < positions.Length ? positions[i] : new Vector2(0, 2 * i), Fill, clientIndex: i));
