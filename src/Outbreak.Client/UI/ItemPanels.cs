@@ -1,5 +1,6 @@
 using Outbreak.Client.UI.Framework;
 using Outbreak.Client.UI.Guild;
+using Outbreak.Client.UI.ItemMall;
 using Outbreak.Client.UI.Items;
 using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
@@ -21,6 +22,7 @@ public static class ItemPanels
         UIQuests quests = new(kit);
         IReadOnlyList<IClientPanel> guildPanels = GuildPanels.Create(kit, out UIGuild guild);
         UIParty party = new(kit);
+        IReadOnlyList<IClientPanel> mallPanels = ItemMallPanels.Create(kit, inventory.toggle);
         return
         [
             kit,
@@ -35,6 +37,7 @@ public static class ItemPanels
             .. guildPanels,
             party,
             new UIPlayerTrading(kit),
+            .. mallPanels,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),
                 ("Skills", skills.toggle), ("Character", character.toggle), ("Quests", quests.toggle),

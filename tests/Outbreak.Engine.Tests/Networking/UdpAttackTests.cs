@@ -234,17 +234,19 @@ public class UdpAttackTests
     [Fact]
     public void A_connection_that_never_says_hello_times_out_while_one_that_does_stays()
     {
-        using AttackedServer s = new(new NetworkServerOptions { authenticationTimeout = 0.5 });
+        // The timeout runs on world time (a step is 1/30 s): long enough that the client's hello
+        // arrives in time however slowly a loaded machine delivers it.
+        using AttackedServer s = new(new NetworkServerOptions { authenticationTimeout = 3 });
         using LogCapture log = LogCapture.Start();
         HostileUdpPeer silent = s.Peer();
         NetworkClient client = s.Client();
-        s.Until(() => silent.isConnected && client.isConnected, "both to connect");
+        s.Until(() => silent.isConnected && client.isConnected && s.server.connections.Any(c => c.isAuthenticated), "both to connect and the client to say hello");
 
         s.Until(() => silent.endReason != null, "the silent peer to be dropped");
 
         Assert.Equal("authentication timed out", silent.endText);
         Assert.Contains(log.messages, m => m.EndsWith(" disconnected: not authenticated in time", StringComparison.Ordinal));
-        s.Run(30); // well past the timeout
+        s.Run(120); // well past the timeout
         Assert.True(client.isConnected);
         NetworkConnection onServer = Assert.Single(s.server.connections);
         Assert.True(onServer.isAuthenticated);

@@ -13,11 +13,13 @@ namespace Outbreak.Game.Tests.CommandLine;
 sealed class ServerProcess : IDisposable
 {
     const int SIGTERM = 15;
+    const int SIGKILL = 9;
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "outbreak-server-" + Guid.NewGuid().ToString("N"));
+    readonly string folder;
+    readonly bool ownsFolder;
     readonly Process process;
 
     public ServerProcess(bool readOutput = true, params string[] extraArguments) : this(null, readOutput, extraArguments)
@@ -27,12 +29,28 @@ sealed class ServerProcess : IDisposable
     /// <param name="worldMap">The text of the world map; when given, the content folder also gets the
     /// repository's definitions and templates (the player classes, the zombies), so clients can play.</param>
     public ServerProcess(string? worldMap, bool readOutput, params string[] extraArguments)
+        : this(Path.Combine(Path.GetTempPath(), "outbreak-server-" + Guid.NewGuid().ToString("N")), true, worldMap, readOutput, extraArguments)
     {
+    }
+
+    /// <summary>A server on the data and content of <paramref name="sharedFolder"/>, which it keeps: a
+    /// server started again on the same folder finds the database file of the one before. The content
+    /// is written on the first start only.</summary>
+    public ServerProcess(string sharedFolder, string worldMap, params string[] extraArguments)
+        : this(sharedFolder, false, worldMap, true, extraArguments)
+    {
+    }
+
+    ServerProcess(string folder, bool ownsFolder, string? worldMap, bool readOutput, string[] extraArguments)
+    {
+        this.folder = folder;
+        this.ownsFolder = ownsFolder;
         dataDirectory = Path.Combine(folder, "data");
         contentDirectory = Path.Combine(folder, "content");
         string content = contentDirectory;
+        bool firstStart = !Directory.Exists(content);
         Directory.CreateDirectory(Path.Combine(content, "maps"));
-        if (worldMap != null) CopyShippedContent(content);
+        if (worldMap != null && firstStart) CopyShippedContent(content);
         File.WriteAllText(Path.Combine(content, "maps", "world.tmj"), worldMap ?? ServerHostTests.TinyMap()); // the server needs a map
         port = FreeUdpPort();
         ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -116,11 +134,18 @@ sealed class ServerProcess : IDisposable
         return true;
     }
 
+    /// <summary>Sends SIGKILL and waits until the process is gone: no clean-up of any kind runs.</summary>
+    public void KillAbruptly()
+    {
+        if (!process.HasExited) Assert.Equal(0, kill(process.Id, SIGKILL));
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.Dispose();
-        Directory.Delete(folder, recursive: true);
+        if (ownsFolder) Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>A UDP port free on every address, below the range the system hands out to sockets
