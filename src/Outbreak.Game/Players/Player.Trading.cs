@@ -1,6 +1,7 @@
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Networking;
 using Outbreak.Game.Entities;
+using Outbreak.Game.Social;
 
 namespace Outbreak.Game.Players;
 
@@ -18,6 +19,15 @@ public sealed partial class Player
 {
     /// <summary>Number of offer slots.</summary>
     public const int TradeOfferSlots = 6;
+
+    /// <summary>Trade requests a connection may send at once before the limit drops them.</summary>
+    public const int TradeRequestBurst = 5;
+
+    /// <summary>Seconds per further trade request once the burst is spent.</summary>
+    public const double TradeRequestSecondsPerRequest = 1;
+
+    // Each request is logged: without an allowance a client could fill the log with them.
+    RequestRateLimit? tradeRequestRate;
 
     // ---- queries --------------------------------------------------------------------------------
 
@@ -120,10 +130,13 @@ public sealed partial class Player
 
     // ---- request and start ----------------------------------------------------------------------
 
-    /// <summary>Asks the current target to trade, replacing any earlier request it had.</summary>
+    /// <summary>Asks the current target to trade, replacing any earlier request it had. Requests beyond
+    /// the player's allowance (a burst, then one a second) are dropped before anything is checked.</summary>
     [Command]
     void CmdTradeRequestSend()
     {
+        tradeRequestRate ??= new RequestRateLimit(TradeRequestBurst, TradeRequestSecondsPerRequest);
+        if (!tradeRequestRate.TryTake(networkTime)) return;
         if (ConnectionLeft() || !CanStartTradeWith(target)) return;
         Player other = (Player)target!;
         other.tradeRequestFrom = name;

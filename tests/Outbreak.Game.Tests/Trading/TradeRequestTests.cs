@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outbreak.Engine.Logging;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -114,6 +115,21 @@ public class TradeRequestTests
         w.Client("Bob").RequestTradeRequestDecline();
         w.Step();
         Assert.Equal(EntityState.Trading, w["Bob"].state);
+        Assert.Equal("Ann", w["Bob"].tradeRequestFrom);
+    }
+
+    [Fact]
+    public void A_flood_of_requests_is_cut_to_the_allowance_so_it_cannot_fill_the_log()
+    {
+        using TradeWorld w = new(players: 2);
+        w["Ann"].target = w["Bob"];
+        w.Step();
+        using LogCapture log = LogCapture.Start();
+
+        for (int i = 0; i < 50; i++) w.Client("Ann").RequestTradeRequestSend();
+        w.Step();
+
+        Assert.Equal(Player.TradeRequestBurst, log.entries.Count(e => e.message == "Ann invited Bob to trade"));
         Assert.Equal("Ann", w["Bob"].tradeRequestFrom);
     }
 }
