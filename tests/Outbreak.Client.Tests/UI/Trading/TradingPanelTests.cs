@@ -151,4 +151,35 @@ public class TradingPanelTests
         w.harness.WaitUntil(() => w.Local("Ann").state == EntityState.Idle && w.Local("Bob").state == EntityState.Idle, "both to leave the trade");
         Assert.False(window.Update(ann));
     }
+
+    [Fact]
+    public void A_steady_trade_costs_the_window_the_dialog_and_the_target_panel_no_allocation_per_frame()
+    {
+        using PartyPanelWorld w = new(Beside, Far);
+        Trade(w, "Ann", "Bob");
+        Player ann = w.Local("Ann");
+        ann.ReceiveUiMessage("OnDragAndDrop_InventorySlot_TradingSlot", [0, 1]);
+        ann.RequestTradeOfferGold(0);
+        w.harness.WaitUntil(() => ann.tradeOfferItems[1] == 0, "the offer to reach Ann's client");
+        TradingWindowModel window = new();
+        TradeRequestModel dialog = new();
+        UITarget target = new();
+        for (int i = 0; i < 3; i++)
+        {
+            window.Update(ann);
+            dialog.Update(ann);
+            target.Update(ann);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            window.Update(ann);
+            dialog.Update(ann);
+            target.Update(ann);
+        }
+
+        Assert.True(window.visible && window.mySlots[1].filled && target.tradeButtonVisible);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
