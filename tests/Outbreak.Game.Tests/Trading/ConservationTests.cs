@@ -128,7 +128,9 @@ public sealed class ConservationRig : IDisposable
 
     public void Step(int ticks) => lobby.server.Step(ticks);
 
-    /// <summary>Runs a source or sink and adds what it changed to <see cref="expected"/>.</summary>
+    /// <summary>Runs a source or sink and adds what it changed to <see cref="expected"/>. One that works
+    /// through a client's command sends it and waits for its effect (<see cref="WaitUntil"/>) inside
+    /// <paramref name="change"/>, so that nothing else it did is counted as its effect.</summary>
     public void Source(Action change)
     {
         Dictionary<string, long> before = Totals();
@@ -137,6 +139,10 @@ public sealed class ConservationRig : IDisposable
         foreach ((string key, long value) in before)
             if (!expected.ContainsKey(key)) expected[key] = -value;
     }
+
+    /// <summary>Steps the server and the clients until the condition holds (bounded by steps and time).</summary>
+    public void WaitUntil(Func<bool> condition, string description, int maxSteps = 300) =>
+        lobby.server.WaitUntil(condition, description, maxSteps);
 
     /// <summary>Gold, coins and each item's count over every character (online: the world's copy;
     /// offline: the stored one, once the database has caught up) and the corpses' loot.</summary>
