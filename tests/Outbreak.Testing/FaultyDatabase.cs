@@ -53,6 +53,8 @@ public sealed class FaultyDatabase(IGameDatabase inner) : IGameDatabase
 
     public Task<BatchSaveResult> CharacterSaveMany(IReadOnlyList<CharacterRecord> characters, bool online) => inner.CharacterSaveMany(characters, online);
 
+    public Task CharacterSaveTogether(IReadOnlyList<CharacterRecord> characters, bool online) => inner.CharacterSaveTogether(characters, online);
+
     public Task<bool> GuildExists(string guild) => inner.GuildExists(guild);
 
     public Task RemoveGuild(string guild) => inner.RemoveGuild(guild);

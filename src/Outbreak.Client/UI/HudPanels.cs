@@ -2,11 +2,12 @@ using Outbreak.Client.UI.Chat;
 using Outbreak.Client.UI.Hud;
 using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Pets;
+using Outbreak.Client.UI.Trading;
 
 namespace Outbreak.Client.UI;
 
 /// <summary>The head-up display: health and mana, experience, portrait and buffs, the pet, the target, the cast
-/// bar, the chat, latency, respawn, the message line and the log console (drawn over the rest).</summary>
+/// bar, the chat, latency, respawn, the party invitation and trade request dialogs, the message line and the log console (drawn over the rest).</summary>
 public static class HudPanels
 {
     public static IReadOnlyList<IClientPanel> Create() =>
@@ -21,6 +22,7 @@ public static class HudPanels
         new LatencyView(),
         new RespawnView(),
         new UIPartyInvite(),
+        new UIPlayerTradeRequest(),
         new LogConsoleView(),
     ];
 }

@@ -5,11 +5,12 @@ using Outbreak.Client.UI.ItemMall;
 using Outbreak.Client.UI.Items;
 using Outbreak.Client.UI.Party;
 using Outbreak.Client.UI.Quests;
+using Outbreak.Client.UI.Trading;
 
 namespace Outbreak.Client.UI;
 
-/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log, guild
-/// and shortcut panels, after the widgets they share (built first).</summary>
+/// <summary>The inventory, equipment, skills, character sheet, skill bar, loot, NPC, quest log, guild,
+/// trading and shortcut panels, after the widgets they share (built first).</summary>
 public static class ItemPanels
 {
     public static IReadOnlyList<IClientPanel> Create()
@@ -38,6 +39,7 @@ public static class ItemPanels
             .. guildPanels,
             party,
             crafting,
+            new UIPlayerTrading(kit),
             .. mallPanels,
             new UIShortcuts(kit,
                 ("Inventory", inventory.toggle), ("Equipment", equipment.toggle),

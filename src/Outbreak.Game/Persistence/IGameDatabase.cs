@@ -45,6 +45,10 @@ public interface IGameDatabase : IDisposable
     /// alone (and named in the result), the others are saved.</summary>
     Task<BatchSaveResult> CharacterSaveMany(IReadOnlyList<CharacterRecord> characters, bool online);
 
+    /// <summary>Saves the characters in one transaction, all or none (the two sides of a trade):
+    /// when one fails the task faults and none is saved.</summary>
+    Task CharacterSaveTogether(IReadOnlyList<CharacterRecord> characters, bool online);
+
     Task<bool> GuildExists(string guild);
 
     /// <summary>Removes the guild and every membership in it, together.</summary>

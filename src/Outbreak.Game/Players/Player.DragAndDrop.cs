@@ -30,6 +30,7 @@ public sealed partial class Player
         ["OnDragAndDrop_CraftingIngredientSlot_CraftingIngredientSlot"] = static (p, from, to) => p.SwapIngredients(from, to),
         ["OnDragAndDrop_InventorySlot_NpcSellSlot"] = static (p, from, _) => p.PutForSale(from),
         ["OnDragAndDrop_InventorySlot_NpcReviveSlot"] = static (p, from, _) => p.PutForRevival(from),
+        ["OnDragAndDrop_InventorySlot_TradingSlot"] = static (p, from, to) => p.OfferForTrade(from, to),
     };
 
     static readonly Dictionary<string, Action<Player, int>> clearHandlers = new(StringComparer.Ordinal)
@@ -38,6 +39,7 @@ public sealed partial class Player
         ["OnDragAndClear_CraftingIngredientSlot"] = static (p, index) => p.ClearIngredient(index),
         ["OnDragAndClear_NpcSellSlot"] = static (p, _) => p.npcSellIndex = -1,
         ["OnDragAndClear_NpcReviveSlot"] = static (p, _) => p.npcReviveIndex = -1,
+        ["OnDragAndClear_TradingSlot"] = static (p, index) => p.ClearTradeOffer(index),
     };
 
     /// <summary>Client: the inventory slot in the NPC shop's sell slot; -1 for none.</summary>

@@ -267,19 +267,22 @@ public sealed partial class Player
         return EventStunned() ? EntityState.Stunned : EntityState.Idle;
     }
 
+    /// <summary>Every way out of a trade ends it for the partner too (<see cref="EndTrade"/>), so a
+    /// partner is never left trading against a player who has left; so does a relation that no longer
+    /// holds (the partner left, moved out of reach or lost its connection).</summary>
     string UpdateServer_TRADING()
     {
         if (EventDied())
         {
             OnDeath();
-            TradeCleanup();
+            EndTrade();
             return EntityState.Dead;
         }
         if (EventStunned())
         {
             CancelCastSkill();
             ResetMovement();
-            TradeCleanup();
+            EndTrade();
             return EntityState.Stunned;
         }
         if (EventMoveStart())
@@ -287,9 +290,9 @@ public sealed partial class Player
             ResetMovement();
             return EntityState.Trading;
         }
-        if (EventCancelAction() || EventTargetDisappeared() || EventTargetDied() || EventTradeDone())
+        if (EventCancelAction() || EventTargetDisappeared() || EventTargetDied() || EventTradeDone() || !TradeStillHolds())
         {
-            TradeCleanup();
+            EndTrade();
             return EntityState.Idle;
         }
         DiscardRequests();

@@ -14,7 +14,7 @@ namespace Outbreak.Bots;
 /// asked of the server through the player's commands only, as a person at a client would: drink a
 /// healing potion when health is low, fight the nearest zombie in range (target it, then the
 /// strongest learned damage skill that can be cast), loot the zombies it killed, talk now and then (see
-/// <see cref="BotChat"/>), and otherwise walk to random reachable places nearby, keeping roughly to a
+/// <see cref="BotChat"/>), trade with players nearby now and then (see <see cref="BotTrade"/>), and otherwise walk to random reachable places nearby, keeping roughly to a
 /// heading that wanders; between fights it sees to its guild (<see cref="BotGuild"/>) and crafts
 /// from what it carries (<see cref="BotCraft"/>). A dead character
 /// asks to respawn.
@@ -63,7 +63,11 @@ public sealed class BotBehaviour
         guild = new BotGuild(random, founder: heading < Math.Tau / 4);
         chat = new BotChat(random);
         craft = new BotCraft(random);
+        trade = new BotTrade();
     }
+
+    /// <summary>What the bot did in trades.</summary>
+    public BotTrade trade { get; }
 
     /// <summary>The bot's guild decisions: accepting invitations, founding, inviting.</summary>
     public BotGuild guild { get; }
@@ -113,6 +117,7 @@ public sealed class BotBehaviour
             return;
         }
         partyPlay.Act(me, now);
+        if (trade.Act(me, now, free: fighting == null && corpse == null)) return;
         if (now >= nextPotion && DrinkPotionIfLow(me)) nextPotion = now + 1;
         NoticeDeathOfTheFoe(me, now);
         if (corpse != null && Loot(me, now)) return;

@@ -22,6 +22,7 @@ public sealed class TargetView : IClientPanel
     Button? infoTargetButton;
     Button? guildInviteButton;
     Button? partyInviteButton;
+    Button? tradeButton;
 
     public void Build(ClientContext context)
     {
@@ -40,6 +41,11 @@ public sealed class TargetView : IClientPanel
         partyInviteButton.Click += (_, _) =>
         {
             if (context.session.localPlayer is { } player) target.partyInvite.Click(player);
+        };
+        tradeButton = new Button { Content = HudArt.Text("Trade"), HorizontalAlignment = HorizontalAlignment.Center };
+        tradeButton.Click += (_, _) =>
+        {
+            if (context.session.localPlayer is { } player) target.trade.Click(player);
         };
         panelinfo = new Grid { ColumnSpacing = 8, RowSpacing = 1 };
         for (int i = 0; i < DetailCaptions.Length; i++)
@@ -61,7 +67,7 @@ public sealed class TargetView : IClientPanel
             VerticalAlignment = VerticalAlignment.Top,
             Background = new SolidBrush(HudArt.PanelBackground),
             Visible = false,
-            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, partyInviteButton, guildInviteButton, panelinfo },
+            Widgets = { nameText, healthSlider, buffRow.row, infoTargetButton, tradeButton, partyInviteButton, guildInviteButton, panelinfo },
         };
         context.desktop.Widgets.Add(panel);
     }
@@ -77,6 +83,8 @@ public sealed class TargetView : IClientPanel
         infoTargetButton!.Visible = target.infoTargetButtonVisible;
         guildInviteButton!.Visible = target.guildInviteButtonVisible;
         guildInviteButton.Enabled = target.guildInvite.interactable;
+        Framework.UIText.SetVisible(tradeButton!, target.tradeButtonVisible);
+        Framework.UIText.SetEnabled(tradeButton!, target.trade.enabled);
         Framework.UIText.SetVisible(partyInviteButton!, target.partyInviteButtonVisible);
         Framework.UIText.SetEnabled(partyInviteButton!, target.partyInvite.enabled);
         panelinfo!.Visible = target.panelinfoVisible;

@@ -1,5 +1,6 @@
 using Outbreak.Client.UI.Guild;
 using Outbreak.Client.UI.Party;
+using Outbreak.Client.UI.Trading;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -8,8 +9,7 @@ namespace Outbreak.Client.UI.Hud;
 /// <summary>
 /// The target panel: the local player's pending next target, else its target; hidden for none and for
 /// the player itself. It shows the target's health, name and buffs; for a player also the info button,
-/// which opens and closes the details, the party invitation and the guild invitation. Trading has
-/// no button yet.
+/// which opens and closes the details, the trade request, the party invitation and the guild invitation.
 /// Without a local player nothing changes.
 /// </summary>
 public sealed class UITarget
@@ -36,7 +36,10 @@ public sealed class UITarget
 
     public TargetDetails details { get; } = new();
 
-    public bool tradeButtonVisible => false;
+    public TradeRequestButton trade { get; } = new();
+
+    public bool tradeButtonVisible => trade.visible;
+
     public PartyInviteButton partyInvite { get; } = new();
 
     public bool partyInviteButtonVisible => partyInvite.visible;
@@ -53,6 +56,7 @@ public sealed class UITarget
             shown = null;
             infoTargetButtonVisible = false;
             partyInvite.Hide();
+            trade.Hide();
             guildInvite.Update(player, null);
             buffs.Update(null);
             return;
@@ -66,6 +70,7 @@ public sealed class UITarget
         guildInvite.Update(player, target as Player);
         if (infoTargetButtonVisible) details.Update(target);
         partyInvite.Update(player, target);
+        trade.Update(player, target);
     }
 
     /// <summary>The info button: opens or closes the details.</summary>

@@ -67,7 +67,8 @@ public class TargetPanelTests
         Assert.Equal(shown, panel.shown?.name);
         Assert.Equal(shown == "Bob", panel.infoTargetButtonVisible);
         Assert.Equal(shown == "Bob", panel.partyInviteButtonVisible);
-        Assert.False(panel.tradeButtonVisible || panel.guildInviteButtonVisible);
+        Assert.Equal(shown == "Bob", panel.tradeButtonVisible);
+        Assert.False(panel.guildInviteButtonVisible);
         if (shown == null) return;
         Assert.Equal(s.ByName(shown)!.name, panel.nameText);
         Assert.Equal(s.ByName(shown)!.HealthPercent(), panel.healthFraction, 5);
