@@ -51,6 +51,7 @@ public class ConservationTests
         new("loot a corpse's gold", 2, static (rig, seat, _) => rig.Loot(seat, gold: true, 0)),
         new("loot a corpse's item", 3, static (rig, seat, random) => rig.Loot(seat, gold: false, random.Next(0, 4))),
         new("a new corpse with loot", 1, static (rig, _, _) => rig.Source(rig.SpawnCorpse)),
+        new("craft what the inventory makes", 3, static (rig, seat, _) => rig.Source(() => rig.Craft(seat))),
         new("the periodic save", 2, static (rig, _, _) => rig.manager.SavePlayers()),
         new("disconnect", 1, static (rig, seat, _) => rig.Disconnect(seat)),
         new("reconnect", 8, static (rig, seat, _) => rig.Reconnect(seat)),
@@ -83,7 +84,7 @@ public class ConservationTests
 }
 
 /// <summary>Four players on a lobby server of the shipped content with a real database file, all at
-/// the Brawler's start position (within reach of each other), each with three stacks of Scrap after its starting items.</summary>
+/// the Brawler's start position (within reach of each other), each with three stacks of Scrap and one of Cloth after its starting items.</summary>
 public sealed class ConservationRig : IDisposable
 {
     public sealed class Seat(string account, string name)
@@ -114,6 +115,7 @@ public sealed class ConservationRig : IDisposable
             seat.connection = lobby.server.clients[^1];
             seat.server.gold = 50 + 25 * i;
             for (int s = 2; s < 5; s++) seat.server.inventory[s] = new ItemSlot(new Item(scrap), 5 + s + i);
+            seat.server.inventory[5] = new ItemSlot(new Item(ShippedContent.Item<ScriptableItem>("Cloth")), 6 + i);
             seats.Add(seat);
         }
         Step(5);
@@ -233,6 +235,16 @@ public sealed class ConservationRig : IDisposable
         monster.health = 0;
         lobby.server.WaitUntil(() => monster.state == EntityState.Dead, $"the zombie to die (it is {monster.state}, health {monster.health})", maxSteps: 100);
         corpses.Add(monster);
+    }
+
+    /// <summary>The seat's client crafts the first recipe whose ingredients it carries, as a bot does,
+    /// and waits for the server's answer.</summary>
+    public void Craft(Seat seat)
+    {
+        if (seat.client is not { state: EntityState.Idle } client) return;
+        Outbreak.Bots.BotCraft crafter = new(new Random(0)) { minInterval = 0, maxInterval = 0 };
+        if (!crafter.Act(client, client.world.time) || crafter.craftsRequested == 0) return;
+        WaitUntil(() => client.craftingState != CraftingState.InProgress, seat.name + "'s craft to be answered", maxSteps: 600);
     }
 
     public void Disconnect(Seat seat)
