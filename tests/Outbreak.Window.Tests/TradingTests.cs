@@ -45,8 +45,6 @@ public sealed class TradingTests
         Assert.True(RunBoth(window, second, () => annie.tradeOfferItems[0] == 0), "the drop on the trading slot did not offer the stack");
         Assert.True(RunBoth(window, second, () => MyTradingSlot(desktop, 0)!.Tag is UISlot { state.icon: not null }, 30), "the trading slot does not show the stack");
 
-        // The drag brought the inventory to the front; a click on the trading window's own space raises it.
-        window.Click(Widgets.Find<Label>(desktop, l => l.Text == "You")!);
         window.ClickButton("Lock");
         Assert.True(RunBoth(window, second, () => annie.tradeStatus == TradeStatus.Locked, 60), $"the lock button did not lock (local {window.session.localPlayer!.state} {window.session.localPlayer.target?.name} {annie.state} {annie.target?.name} {annie.tradeRequestFrom} {bobby.tradeRequestFrom} {bobby.state})");
         second.localPlayer.RequestTradeOfferLock();

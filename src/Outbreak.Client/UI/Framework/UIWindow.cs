@@ -13,7 +13,7 @@ public sealed class UIWindow
     public UIWindow(UIKit kit, string title, Widget content, CloseOption onClose = CloseOption.DeactivateWindow)
     {
         this.onClose = onClose;
-        window = new Window { Title = title, Content = content, Visible = false };
+        window = new UIRaisingWindow { Title = title, Content = content, Visible = false };
         if (kit.skin.window != null)
         {
             window.Background = kit.skin.window;
@@ -29,7 +29,7 @@ public sealed class UIWindow
         };
     }
 
-    public Window window { get; }
+    public UIRaisingWindow window { get; }
 
     public CloseOption onClose { get; set; }
 
@@ -65,20 +65,9 @@ public sealed class UIWindow
             }
             window.Visible = value;
             placePending = value;
-            if (value) BringToFront();
+            // A window that opens goes on top of the others.
+            if (value) window.Raise();
         }
-    }
-
-    /// <summary>A window the pointer presses moves itself to the top of the desktop first, and that
-    /// move loses the press: the first click on a button of a window under another would do nothing.
-    /// A window that opens goes to the top at once instead.</summary>
-    void BringToFront()
-    {
-        if (window.Desktop is not { } desktop) return;
-        int at = desktop.Widgets.IndexOf(window);
-        if (at < 0 || at == desktop.Widgets.Count - 1) return;
-        desktop.Widgets.RemoveAt(at);
-        desktop.Widgets.Add(window);
     }
 
     /// <summary>Moves the window fully onto the desktop.</summary>
