@@ -1,7 +1,9 @@
 using System.Numerics;
+using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Outbreak.Client.UI.Framework;
 using Outbreak.Engine.Scene;
+using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -17,6 +19,52 @@ public sealed class MerchantTests
         Desktop desktop = window.context.desktop;
         Player annie = Hosted.EnterWorld(window, "Annie");
         annie.gold = 500;
+        Npc merchant = OpenShop(window, annie);
+
+        string bought = merchant.saleItems[0].name;
+        Item item = new(merchant.saleItems[0]);
+        int before = annie.InventoryCount(item);
+        window.Click(Slot(desktop, SlotKinds.NpcSale, 0)!);
+        Assert.True(window.RunUntil(() => Slot(desktop, SlotKinds.NpcBuy, 0)?.Tag is UISlot { state.icon: not null }, 30), "a click on the sale item did not choose it");
+        window.ClickButton("Buy");
+        Assert.True(window.RunUntil(() => annie.InventoryCount(item) == before + 1, 60), $"the purchase of {bought} did not reach the server");
+        Assert.Equal(500 - merchant.saleItems[0].buyPrice, annie.gold);
+        Assert.True(window.RunUntil(() => AmountInInventoryWindow(desktop, "item:" + bought) == before + 1, 60),
+                    $"the inventory window shows {AmountInInventoryWindow(desktop, "item:" + bought)} {bought}, not the {before + 1} held after the purchase");
+        window.Capture("merchant");
+    }
+
+    [WindowFact]
+    public void A_stack_dragged_into_the_sell_slot_is_sold_by_one_click_on_the_button_though_the_drag_raised_the_inventory()
+    {
+        using GameWindow window = GameWindow.Open();
+        Desktop desktop = window.context.desktop;
+        Player annie = Hosted.EnterWorld(window, "Annie");
+        Item cloth = new(ScriptableItem.All.Values.Single(i => i.name == "Cloth"));
+        int place = annie.inventory.FindIndex(s => s.amount == 0);
+        annie.inventory[place] = new ItemSlot(cloth, 2);
+        annie.gold = 0;
+        window.Press(Keys.I);
+        Assert.True(window.RunUntil(() => Slot(desktop, SlotKinds.Inventory, place)?.Tag is UISlot { state.icon: not null }, 60), "I did not open the inventory with the cloth in it");
+        OpenShop(window, annie);
+
+        window.Drag(Widgets.Centre(Slot(desktop, SlotKinds.Inventory, place)!), Widgets.Centre(Slot(desktop, SlotKinds.NpcSell, 0)!));
+        Assert.True(window.RunUntil(() => Slot(desktop, SlotKinds.NpcSell, 0)!.Tag is UISlot { state.icon: not null } &&
+                                          Widgets.FindButton(desktop, "Sell") is { Enabled: true }, 30),
+                    "the drop on the sell slot did not put the cloth there and make the button pressable");
+        Assert.Equal("Inventory", desktop.Widgets.OfType<Myra.Graphics2D.UI.Window>().LastOrDefault(w => w.Visible)?.Title);
+
+        window.ClickButton("Sell");
+        Assert.True(window.RunUntil(() => annie.gold == 2 * cloth.sellPrice, 60),
+                    $"one click on the sell button earned {annie.gold} gold, not {2 * cloth.sellPrice} (cloth left: {annie.InventoryCount(cloth)})");
+        Assert.Equal(0, annie.InventoryCount(cloth));
+    }
+
+    /// <summary>Walks beside the merchant, clicks it twice (target, then talk) and its dialogue's trading
+    /// button; the merchant's shop is then open.</summary>
+    static Npc OpenShop(GameWindow window, Player annie)
+    {
+        Desktop desktop = window.context.desktop;
         Npc merchant = Merchant(window);
         StandBeside(window, annie, merchant);
 
@@ -30,18 +78,7 @@ public sealed class MerchantTests
         window.ClickButton("Trading");
         Assert.True(window.RunUntil(() => Slot(desktop, SlotKinds.NpcSale, 0) != null, 30), "the trading button did not open the shop");
         window.Frames(3);   // the shop's window takes its place
-
-        string bought = merchant.saleItems[0].name;
-        Item item = new(merchant.saleItems[0]);
-        int before = annie.InventoryCount(item);
-        window.Click(Slot(desktop, SlotKinds.NpcSale, 0)!);
-        Assert.True(window.RunUntil(() => Slot(desktop, SlotKinds.NpcBuy, 0)?.Tag is UISlot { state.icon: not null }, 30), "a click on the sale item did not choose it");
-        window.ClickButton("Buy");
-        Assert.True(window.RunUntil(() => annie.InventoryCount(item) == before + 1, 60), $"the purchase of {bought} did not reach the server");
-        Assert.Equal(500 - merchant.saleItems[0].buyPrice, annie.gold);
-        Assert.True(window.RunUntil(() => AmountInInventoryWindow(desktop, "item:" + bought) == before + 1, 60),
-                    $"the inventory window shows {AmountInInventoryWindow(desktop, "item:" + bought)} {bought}, not the {before + 1} held after the purchase");
-        window.Capture("merchant");
+        return merchant;
     }
 
     /// <summary>The server's merchant: of the NPCs with a shop, the one that sells the most.</summary>
