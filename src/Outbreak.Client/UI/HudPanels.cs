@@ -21,8 +21,8 @@ public static class HudPanels
         new UIChat(),
         new LatencyView(),
         new RespawnView(),
-        new UIPartyInvite(),
-        new UIPlayerTradeRequest(),
+        new UIInvitationDialog(new PartyInviteModel(), "Party invitation from", top: 140),
+        new UIInvitationDialog(new TradeRequestModel(), "Trade request from", top: 200),
         new LogConsoleView(),
     ];
 }

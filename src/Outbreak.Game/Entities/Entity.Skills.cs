@@ -108,6 +108,7 @@ public abstract partial class Entity
     /// <summary>Server: removes every buff whose end time has been reached.</summary>
     public void CleanupBuffs()
     {
+        if (buffs.Count == 0) return;
         double now = networkTime;
         for (int i = 0; i < buffs.Count;)
         {

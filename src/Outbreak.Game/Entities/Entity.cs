@@ -292,7 +292,8 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// entities keep running so that, for example, a corpse's respawn timer goes on).</summary>
     public virtual bool IsWorthUpdating()
     {
-        if (!ServerActive()) return false;
+        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
+        if (!isServer && !ServerActive()) return false;
         NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
         return (id != null && id.observers.Count > 0) || IsHidden();
     }

@@ -109,12 +109,18 @@ public class TimerTests
         owner.InvokeRepeating(count, 0.125, 0.125); // twice a frame: catches up
         for (int i = 0; i < 5; i++) world.Step(0.25f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) world.Step(0.25f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest bytes of three rounds: timers that allocate show in every round, while the
+        // runtime's own work on this thread (the JIT replacing code in a busy parallel run) does not.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) world.Step(0.25f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(25 * 202, runs);
-        Assert.Equal(25, ticking.updates);
+        Assert.Equal(65 * 202, runs);
+        Assert.Equal(65, ticking.updates);
         Assert.Equal(0, allocated);
     }
 

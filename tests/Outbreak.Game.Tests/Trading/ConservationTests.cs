@@ -52,6 +52,9 @@ public class ConservationTests
         new("loot a corpse's item", 3, static (rig, seat, random) => rig.Loot(seat, gold: false, random.Next(0, 4))),
         new("a new corpse with loot", 1, static (rig, _, _) => rig.Source(rig.SpawnCorpse)),
         new("craft what the inventory makes", 3, static (rig, seat, _) => rig.Source(() => rig.Craft(seat))),
+        new("the store sells coins", 1, static (rig, seat, random) => rig.Source(() => rig.CoinOrder(seat, random.Next(1, 400)))),
+        new("buy in the item mall", 3, static (rig, seat, random) => rig.Source(() => rig.BuyInMall(seat, random))),
+        new("ask for a mall item that is not there", 1, static (rig, seat, random) => rig.AskForMissingMallItem(seat, random)),
         new("the periodic save", 2, static (rig, _, _) => rig.manager.SavePlayers()),
         new("disconnect", 1, static (rig, seat, _) => rig.Disconnect(seat)),
         new("reconnect", 8, static (rig, seat, _) => rig.Reconnect(seat)),
@@ -80,6 +83,8 @@ public class ConservationTests
         rig.Settle();
         rig.AssertConserved("at the end");
         Assert.Contains(log.entries, e => e.message.StartsWith("trade between", StringComparison.Ordinal));
+        Assert.Contains(log.entries, e => e.message.Contains(" unlocked ", StringComparison.Ordinal));
+        Assert.Contains(log.entries, e => e.message.StartsWith("Processed order for: ", StringComparison.Ordinal));
     }
 }
 
@@ -245,6 +250,57 @@ public sealed class ConservationRig : IDisposable
         Outbreak.Bots.BotCraft crafter = new(new Random(0)) { minInterval = 0, maxInterval = 0 };
         if (!crafter.Act(client, client.world.time) || crafter.craftsRequested == 0) return;
         WaitUntil(() => client.craftingState != CraftingState.InProgress, seat.name + "'s craft to be answered", maxSteps: 600);
+    }
+
+    int lastOrder;
+
+    /// <summary>An outside store writes an order for an online seat; waits until the world has credited it.</summary>
+    public void CoinOrder(Seat seat, long coins)
+    {
+        if (seat.server is not { } player || seat.client == null) return;
+        long before = player.coins;
+        using (Microsoft.Data.Sqlite.SqliteConnection file = lobby.ConnectToFile())
+            file.Execute("INSERT INTO character_orders (orderid, character, coins, processed) VALUES ($1, $2, $3, 0)", ++lastOrder, seat.name, coins);
+        WaitUntil(() => player.coins == before + coins, seat.name + "'s order of " + coins + " coins to be credited", maxSteps: 600);
+    }
+
+    /// <summary>The seat's client buys a catalogue item it can afford and has room for, and waits until the
+    /// server has taken the coins (a purchase a late change of the inventory made impossible takes nothing).
+    /// A purchase changes exactly the price in coins and one unit of the item.</summary>
+    public void BuyInMall(Seat seat, Random random)
+    {
+        if (seat.client is not { } client || seat.server is not { } player || client.itemMallCategories.Length == 0) return;
+        int category = random.Next(client.itemMallCategories.Length);
+        int index = random.Next(client.itemMallCategories[category].items.Length);
+        ScriptableItem? data = client.ItemMallItem(category, index);
+        if (data == null || !client.CanAffordMallItem(data) || !client.InventoryCanAdd(new Item(data), 1)) return;
+
+        Dictionary<string, long> before = Totals();
+        long coins = player.coins;
+        client.RequestUnlockItem(category, index);
+        System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int steps = 0; player.coins == coins && (steps < 90 || clock.ElapsedMilliseconds < 2000); steps++)
+        {
+            Step(1);
+            Thread.Sleep(1);
+        }
+        if (player.coins == coins) return;
+        Dictionary<string, long> after = Totals();
+        Assert.Equal(before["coins"] - data.itemMallPrice, after["coins"]);
+        Assert.Equal(before.GetValueOrDefault(data.name) + 1, after.GetValueOrDefault(data.name));
+        Assert.Equal(before["gold"], after["gold"]);
+    }
+
+    /// <summary>The seat's client asks for a catalogue place that holds nothing: a category or an item index out of range.</summary>
+    public void AskForMissingMallItem(Seat seat, Random random)
+    {
+        if (seat.client is not { } client) return;
+        ItemMallCategory[] categories = client.itemMallCategories;
+        int category = random.Next(-1, categories.Length + 2);
+        int index = category >= 0 && category < categories.Length
+            ? (random.Next(2) == 0 ? -1 : categories[category].items.Length + random.Next(3))
+            : random.Next(0, 3);
+        client.RequestUnlockItem(category, index);
     }
 
     public void Disconnect(Seat seat)

@@ -1,10 +1,11 @@
+using Outbreak.Client.UI.Hud;
 using Outbreak.Game.Players;
 
 namespace Outbreak.Client.UI.Party;
 
 /// <summary>The party invitation dialog: shown while an invitation is pending, naming the inviter;
 /// accepting or declining sends the answer.</summary>
-public sealed class PartyInviteModel
+public sealed class PartyInviteModel : IInvitationModel
 {
     public bool visible { get; private set; }
 

@@ -1,3 +1,4 @@
+using Outbreak.Client.UI.Hud;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 
@@ -5,7 +6,7 @@ namespace Outbreak.Client.UI.Trading;
 
 /// <summary>The trade request dialog: shown while a request names somebody and the player is not
 /// trading yet, naming the requester; accepting or declining sends the answer.</summary>
-public sealed class TradeRequestModel
+public sealed class TradeRequestModel : IInvitationModel
 {
     public bool visible { get; private set; }
 

@@ -128,19 +128,36 @@ public abstract class Creature : Entity
 
     /// <summary>The skill rotation: the first skill after <see cref="lastSkill"/> (wrapping around) that
     /// could be cast now; -1 when none can or there are no skills.</summary>
+    /// <remarks>A creature waiting for its cooldowns asks every frame. While no skill is ready the
+    /// answer is -1 without any definition being asked, and it stays so until the first cast or
+    /// cooldown ends, or the list changes: <see cref="NoSkillReady"/> remembers that.</remarks>
     public int NextSkill()
     {
-        int n = skills.Count;
         double time = currentNetworkTime;
+        if (noSkillReady.Holds(skills, time)) return -1;
+        int n = skills.Count;
+        bool anyReady = false;
+        double firstReady = double.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
             int index = (lastSkill + 1 + i) % n;
             // A skill that is not ready fails the check before its definition is asked.
             Skill skill = skills[index];
-            if (skill.IsReady(time) && CastCheckSelf(skill)) return index;
+            if (skill.IsReady(time))
+            {
+                if (CastCheckSelf(skill)) return index;
+                anyReady = true;
+            }
+            else
+            {
+                firstReady = Math.Min(firstReady, Math.Max(skill.castTimeEnd, skill.cooldownEnd));
+            }
         }
+        if (!anyReady) noSkillReady.Remember(skills, firstReady);
         return -1;
     }
+
+    NoSkillReady noSkillReady;
 
     bool HasValidCurrentSkill() => 0 <= currentSkill && currentSkill < skills.Count;
 

@@ -30,6 +30,41 @@ public class SkillRotationTests
         Assert.Equal(expected, monster.NextSkill());
     }
 
+    [Theory]
+    [InlineData("list changes")]
+    [InlineData("cooldown ends")]
+    public void With_every_skill_cooling_down_there_is_no_next_skill_until_the_list_changes_or_the_first_cooldown_ends(string change)
+    {
+        using MonsterWorld w = new();
+        Monster monster = w.Monster(Home, m => m.skillTemplates = [MonsterWorld.Strike(), MonsterWorld.Strike(), MonsterWorld.Strike()]);
+        double[] cooldownEnds = [w.now + 30, w.now + 20, w.now + 2];
+        for (int i = 0; i < cooldownEnds.Length; i++)
+        {
+            Skill skill = monster.skills[i];
+            skill.cooldownEnd = cooldownEnds[i];
+            monster.skills[i] = skill;
+        }
+        monster.lastSkill = 0;
+        Assert.Equal(-1, monster.NextSkill());
+        Assert.Equal(-1, monster.NextSkill());
+
+        int expected;
+        if (change == "list changes")
+        {
+            Skill first = monster.skills[1];
+            first.cooldownEnd = w.now;
+            monster.skills[1] = first;
+            expected = 1;
+        }
+        else
+        {
+            w.RunUntil(() => w.now >= cooldownEnds[2], "the shortest cooldown's end");
+            expected = 2;
+        }
+
+        Assert.Equal(expected, monster.NextSkill());
+    }
+
     [Fact]
     public void A_monster_without_skills_has_no_next_skill()
     {

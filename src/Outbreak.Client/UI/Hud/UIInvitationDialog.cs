@@ -2,16 +2,14 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Outbreak.Client.UI.Framework;
-using Outbreak.Client.UI.Hud;
 using Outbreak.Game.Players;
 
-namespace Outbreak.Client.UI.Party;
+namespace Outbreak.Client.UI.Hud;
 
-/// <summary>The party invitation dialog near the top of the screen while an invitation is pending:
-/// the inviter's name with accept and decline.</summary>
-public sealed class UIPartyInvite : IClientPanel
+/// <summary>A dialog near the top of the screen while an invitation is pending: the caption, the
+/// sender's name, accept and decline. Its model decides when it shows and what the answers send.</summary>
+public sealed class UIInvitationDialog(IInvitationModel model, string caption, int top) : IClientPanel
 {
-    readonly PartyInviteModel model = new();
     VerticalStackPanel panel = null!;
     Label nameText = null!;
     Player? player;
@@ -32,7 +30,7 @@ public sealed class UIPartyInvite : IClientPanel
         };
         panel = new VerticalStackPanel
         {
-            Top = 140,
+            Top = top,
             Spacing = 4,
             Padding = new Thickness(8),
             HorizontalAlignment = HorizontalAlignment.Center,
@@ -41,7 +39,7 @@ public sealed class UIPartyInvite : IClientPanel
             Visible = false,
             Widgets =
             {
-                HudArt.Text("Party invitation from"),
+                HudArt.Text(caption),
                 nameText,
                 new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Center, Widgets = { acceptButton, declineButton } },
             },
