@@ -17,8 +17,8 @@ public sealed class ChatTests
         using GameWindow window = GameWindow.Open();
         Desktop desktop = window.context.desktop;
         Hosted.EnterWorld(window, "Annie");
-        using GameClient second = SecondClient(window, "Bobby");
-        Assert.True(RunBoth(window, second, () => window.session.localPlayer!.onlinePlayers.ContainsKey("Bobby")
+        using GameClient second = SecondClient.Enter(window, "Bobby");
+        Assert.True(SecondClient.RunBoth(window, second, () => window.session.localPlayer!.onlinePlayers.ContainsKey("Bobby")
                                                   && second.localPlayer!.onlinePlayers.ContainsKey("Annie")), "Annie and Bobby never saw each other");
 
         window.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
@@ -28,14 +28,14 @@ public sealed class ChatTests
         window.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
         Assert.Equal("", input.Text);
 
-        Assert.True(RunBoth(window, second, () => second.localPlayer!.chat.lines.Any(l => l.message == "hello from the window")),
+        Assert.True(SecondClient.RunBoth(window, second, () => second.localPlayer!.chat.lines.Any(l => l.message == "hello from the window")),
                     "the second client's chat never showed the line");
         Assert.Equal(new ChatMessage("Annie", "", "hello from the window", "/w Annie ", ChatChannel.Local),
                      second.localPlayer!.chat.lines.Single(l => l.message == "hello from the window"));
-        Assert.True(RunBoth(window, second, () => Widgets.Shows(desktop, "Annie: hello from the window")), "the window never showed its own line");
+        Assert.True(SecondClient.RunBoth(window, second, () => Widgets.Shows(desktop, "Annie: hello from the window")), "the window never showed its own line");
 
         second.localPlayer.chat.OnSubmit("hi Annie /c[red]x");
-        Assert.True(RunBoth(window, second, () => Widgets.Shows(desktop, "Bobby: hi Annie //c[red]x")), "the window never showed the answer");
+        Assert.True(SecondClient.RunBoth(window, second, () => Widgets.Shows(desktop, "Bobby: hi Annie //c[red]x")), "the window never showed the answer");
         window.Capture("chat");
 
         // A click on the answer starts a whisper back.
@@ -45,31 +45,7 @@ public sealed class ChatTests
         window.Type("psst");
         window.Press(Microsoft.Xna.Framework.Input.Keys.Enter);
         Assert.Equal("/w Bobby ", input.Text);
-        Assert.True(RunBoth(window, second, () => second.localPlayer!.chat.lines.Any(l => l is { message: "psst", sender: "Annie", identifier: "(FROM)" })),
+        Assert.True(SecondClient.RunBoth(window, second, () => second.localPlayer!.chat.lines.Any(l => l is { message: "psst", sender: "Annie", identifier: "(FROM)" })),
                     "the whisper never reached the second client");
     }
-
-    /// <summary>A headless client of the window's server, in the world with a new character.</summary>
-    static GameClient SecondClient(GameWindow window, string character)
-    {
-        HostedServer hosted = window.session.server as HostedServer ?? throw new InvalidOperationException("the window hosts no server");
-        TemplateCatalog templates = new();
-        new ContentLoader().Load(Repository.content, templates);
-        GameClient client = GameClient.Connect(templates, "127.0.0.1", hosted.port, hosted.server.settings.connectionKey,
-                                               "second", "secret", hosted.passwordSalt);
-        if (!RunBoth(window, client, () => client.state == NetworkState.Lobby && client.characters != null)) throw new InvalidOperationException("the second client never reached the lobby");
-        client.network.Send(new CharacterCreateMsg { name = character, classIndex = 0 });
-        if (!RunBoth(window, client, () => client.characters?.characters?.Length == 1)) throw new InvalidOperationException("the second character was not created");
-        client.network.Send(new CharacterSelectMsg { index = 0 });
-        if (!RunBoth(window, client, () => client.localPlayer != null)) throw new InvalidOperationException("the second character never entered the world");
-        return client;
-    }
-
-    /// <summary>Frames of the window, each followed by a step of the second client, until the condition holds.</summary>
-    static bool RunBoth(GameWindow window, GameClient client, Func<bool> condition, int maxFrames = 600) =>
-        window.RunUntil(() =>
-        {
-            client.Step(GameWindow.FrameTime);
-            return condition();
-        }, maxFrames);
 }

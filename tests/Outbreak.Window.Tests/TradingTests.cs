@@ -20,10 +20,10 @@ public sealed class TradingTests
         using GameWindow window = GameWindow.Open();
         Desktop desktop = window.context.desktop;
         Player annie = Hosted.EnterWorld(window, "Annie");
-        using GameClient second = SecondClient(window, "Bobby");
+        using GameClient second = SecondClient.Enter(window, "Bobby");
         Player bobby = Hosted.OnServer(window, "Bobby");
         bobby.WarpTo(annie.position + new System.Numerics.Vector2(1, 0));
-        Assert.True(RunBoth(window, second, () => window.session.localPlayer!.onlinePlayers.ContainsKey("Bobby") && annie.IsWithinInteractionRange(bobby)),
+        Assert.True(SecondClient.RunBoth(window, second, () => window.session.localPlayer!.onlinePlayers.ContainsKey("Bobby") && annie.IsWithinInteractionRange(bobby)),
                     "Annie never saw Bobby beside her");
         ItemSlot offered = annie.inventory[0];
         Assert.True(offered.amount > 0 && offered.item.tradable, "Annie's first slot holds nothing tradable");
@@ -31,32 +31,32 @@ public sealed class TradingTests
         int bobbyHeld = bobby.InventoryCount(offered.item);
         // The inventory first, so that the trading window opens on top of it.
         window.Press(Keys.I);
-        Assert.True(RunBoth(window, second, () => InventorySlot(desktop, 0) != null, 30), "I did not open the inventory");
+        Assert.True(SecondClient.RunBoth(window, second, () => InventorySlot(desktop, 0) != null, 30), "I did not open the inventory");
 
         annie.target = bobby;
-        Assert.True(RunBoth(window, second, () => Widgets.FindButton(desktop, "Trade") is { Enabled: true }), "the target panel shows no pressable trade button");
+        Assert.True(SecondClient.RunBoth(window, second, () => Widgets.FindButton(desktop, "Trade") is { Enabled: true }), "the target panel shows no pressable trade button");
         window.ClickButton("Trade");
-        Assert.True(RunBoth(window, second, () => second.localPlayer!.tradeRequestFrom == "Annie"), "the request never reached Bobby");
+        Assert.True(SecondClient.RunBoth(window, second, () => second.localPlayer!.tradeRequestFrom == "Annie"), "the request never reached Bobby");
         second.localPlayer!.RequestTradeRequestAccept();
-        Assert.True(RunBoth(window, second, () => MyTradingSlot(desktop, 0) != null), "the trading window did not open");
+        Assert.True(SecondClient.RunBoth(window, second, () => MyTradingSlot(desktop, 0) != null), "the trading window did not open");
 
         window.Frames(3);
         window.Drag(Widgets.Centre(InventorySlot(desktop, 0)!), Widgets.Centre(MyTradingSlot(desktop, 0)!));
-        Assert.True(RunBoth(window, second, () => annie.tradeOfferItems[0] == 0), "the drop on the trading slot did not offer the stack");
-        Assert.True(RunBoth(window, second, () => MyTradingSlot(desktop, 0)!.Tag is UISlot { state.icon: not null }, 30), "the trading slot does not show the stack");
+        Assert.True(SecondClient.RunBoth(window, second, () => annie.tradeOfferItems[0] == 0), "the drop on the trading slot did not offer the stack");
+        Assert.True(SecondClient.RunBoth(window, second, () => MyTradingSlot(desktop, 0)!.Tag is UISlot { state.icon: not null }, 30), "the trading slot does not show the stack");
 
         window.ClickButton("Lock");
-        Assert.True(RunBoth(window, second, () => annie.tradeStatus == TradeStatus.Locked, 60), $"the lock button did not lock (local {window.session.localPlayer!.state} {window.session.localPlayer.target?.name} {annie.state} {annie.target?.name} {annie.tradeRequestFrom} {bobby.tradeRequestFrom} {bobby.state})");
+        Assert.True(SecondClient.RunBoth(window, second, () => annie.tradeStatus == TradeStatus.Locked, 60), $"the lock button did not lock (local {window.session.localPlayer!.state} {window.session.localPlayer.target?.name} {annie.state} {annie.target?.name} {annie.tradeRequestFrom} {bobby.tradeRequestFrom} {bobby.state})");
         second.localPlayer.RequestTradeOfferLock();
-        Assert.True(RunBoth(window, second, () => Widgets.FindButton(desktop, "Accept") is { Enabled: true }), $"accept never became pressable (Annie {annie.tradeStatus}, Bobby {bobby.tradeStatus}; shown: {string.Join(", ", Widgets.Captions(desktop))})");
+        Assert.True(SecondClient.RunBoth(window, second, () => Widgets.FindButton(desktop, "Accept") is { Enabled: true }), $"accept never became pressable (Annie {annie.tradeStatus}, Bobby {bobby.tradeStatus}; shown: {string.Join(", ", Widgets.Captions(desktop))})");
         window.Capture("trading");
         window.ClickButton("Accept");
-        Assert.True(RunBoth(window, second, () => annie.tradeStatus == TradeStatus.Accepted), "Annie's acceptance never reached the server");
+        Assert.True(SecondClient.RunBoth(window, second, () => annie.tradeStatus == TradeStatus.Accepted), "Annie's acceptance never reached the server");
         second.localPlayer.RequestTradeOfferAccept();
 
-        Assert.True(RunBoth(window, second, () => bobby.InventoryCount(offered.item) == bobbyHeld + offered.amount), "the stack never reached Bobby");
+        Assert.True(SecondClient.RunBoth(window, second, () => bobby.InventoryCount(offered.item) == bobbyHeld + offered.amount), "the stack never reached Bobby");
         Assert.Equal(0, annie.inventory[0].amount);
-        Assert.True(RunBoth(window, second, () => MyTradingSlot(desktop, 0) == null, 30), "the trading window stayed open after the exchange");
+        Assert.True(SecondClient.RunBoth(window, second, () => MyTradingSlot(desktop, 0) == null, 30), "the trading window stayed open after the exchange");
     }
 
     static Button? InventorySlot(Desktop desktop, int index) =>
@@ -65,28 +65,4 @@ public sealed class TradingTests
     /// <summary>The own offer's slot (the partner's take no drops).</summary>
     static Button? MyTradingSlot(Desktop desktop, int index) =>
         Widgets.Shown(desktop).OfType<Button>().FirstOrDefault(b => b.Tag is UISlot { dropable: true } slot && slot.kind == SlotKinds.Trading && slot.index == index);
-
-    /// <summary>A headless client of the window's server, in the world with a new character.</summary>
-    static GameClient SecondClient(GameWindow window, string character)
-    {
-        HostedServer hosted = window.session.server as HostedServer ?? throw new InvalidOperationException("the window hosts no server");
-        TemplateCatalog templates = new();
-        new ContentLoader().Load(Repository.content, templates);
-        GameClient client = GameClient.Connect(templates, "127.0.0.1", hosted.port, hosted.server.settings.connectionKey,
-                                               "second", "secret", hosted.passwordSalt);
-        if (!RunBoth(window, client, () => client.state == NetworkState.Lobby && client.characters != null)) throw new InvalidOperationException("the second client never reached the lobby");
-        client.network.Send(new CharacterCreateMsg { name = character, classIndex = 0 });
-        if (!RunBoth(window, client, () => client.characters?.characters?.Length == 1)) throw new InvalidOperationException("the second character was not created");
-        client.network.Send(new CharacterSelectMsg { index = 0 });
-        if (!RunBoth(window, client, () => client.localPlayer != null)) throw new InvalidOperationException("the second character never entered the world");
-        return client;
-    }
-
-    /// <summary>Frames of the window, each followed by a step of the second client, until the condition holds.</summary>
-    static bool RunBoth(GameWindow window, GameClient client, Func<bool> condition, int maxFrames = 600) =>
-        window.RunUntil(() =>
-        {
-            client.Step(GameWindow.FrameTime);
-            return condition();
-        }, maxFrames);
 }
