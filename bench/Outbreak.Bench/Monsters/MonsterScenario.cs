@@ -67,6 +67,7 @@ public static class MonsterScenario
             string other => throw new ArgumentException($"--targets is 'standins' or 'players', not '{other}'"),
         };
         ClientGarbage garbage = ClientsBetweenTicks.Parse(TextArgOr(args, "--client-garbage", "collected"));
+        bool traffic = Array.IndexOf(args, "--traffic") >= 0;
         string content = Repository.content;
 
         Console.WriteLine($"monsters: {monsters} monsters, {clients} clients ({(players ? "player characters" : "stand-ins")} as targets), {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
@@ -114,6 +115,13 @@ public static class MonsterScenario
         CollectionsInTicks collections = new();
         Console.WriteLine($"{clientSide.Describe()}; {GcMode.Describe()}");
 
+        TrafficTally? tally = null;
+        if (traffic)
+        {
+            tally = new TrafficTally(h.server);
+            h.memoryNetwork.serverSent = (connection, datagram, _) => tally.Count(connection, datagram);
+            Console.WriteLine("--traffic: every datagram is taken apart inside the measured ticks, so the times are not comparable");
+        }
         long[] bytesBefore = h.clients.Select(c => c.connectionOnServer!.bytesSent).ToArray();
         double[] tickMs = new double[ticks];
         long[] allocated = new long[ticks];
@@ -129,6 +137,12 @@ public static class MonsterScenario
             allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
             collections.Add(gcBefore);
             clientSide.AfterTick();
+        }
+
+        if (tally != null)
+        {
+            h.memoryNetwork.serverSent = null;
+            TrafficReport.Print(tally, h.clients.Count, ticks * (double)h.deltaTime);
         }
 
         List<Monster> all = h.serverWorld.FindComponents<Monster>().ToList();
