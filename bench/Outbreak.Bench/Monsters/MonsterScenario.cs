@@ -117,8 +117,8 @@ public static class MonsterScenario
         {
             phaseTimer = h.serverWorld.AddService(new PhaseTimer());
             firstProbe!.timer = phaseTimer;
+            // Its Start runs at the beginning of the first measured tick, before the passes.
             h.serverWorld.Create("phase probe (last)").AddComponent<PhaseTimer.Last>().timer = phaseTimer;
-            h.Step(1); // the last probe starts
         }
         Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
         ClientsBetweenTicks clientSide = new(h, garbage);
