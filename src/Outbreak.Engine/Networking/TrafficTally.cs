@@ -4,7 +4,9 @@ namespace Outbreak.Engine.Networking;
 /// Counts what a server sends, by kind of message: state updates by component type, remote calls by
 /// component type and call, spawns, destroys and every other message by its type. An update whose
 /// bytes for a component equal that component's previous update of the same object (sent in an
-/// earlier frame) is also counted as a repeat: it told the clients nothing new. A running hash of
+/// earlier frame) is also counted as a repeat: it told the clients nothing new. Updates in the base
+/// class's layout are also split by field object ("field ..." rows, counted apart from the message
+/// kinds, whose bytes they repeat). A running hash of
 /// every datagram with its connection, in send order, lets two runs check they sent the same bytes.
 /// Feed it from a transport's view of the datagrams, e.g. <see cref="InMemoryNetwork.serverSent"/>.
 /// </summary>
@@ -65,9 +67,27 @@ public sealed class TrafficTally
             int length = (int)r.ReadVarUInt();
             ReadOnlySpan<byte> update = body.Span.Slice(r.position, length);
             r.position += length;
-            string type = identity != null && i < identity.behaviourArray.Length ? identity.behaviourArray[i].GetType().Name : "?";
+            NetworkBehaviour? b = identity != null && i < identity.behaviourArray.Length ? identity.behaviourArray[i] : null;
+            string type = b?.GetType().Name ?? "?";
             Kind kind = Add("sync " + type, r.position - start, 1);
             if (IsRepeat(netId, i, update)) kind.repeatBytes += r.position - start;
+            if (b != null) CountFields(b, update);
+        }
+    }
+
+    /// <summary>Splits an update of the base class's layout by field object ("field Type.name").</summary>
+    void CountFields(NetworkBehaviour b, ReadOnlySpan<byte> update)
+    {
+        if (!b.hasDefaultSerialization) return;
+        NetworkReader r = new(update.ToArray());
+        ulong mask = r.ReadVarUInt();
+        Add($"field {b.GetType().Name} (mask)", r.position, 0);
+        for (int f = 0; f < b.syncObjects.Length; f++)
+        {
+            if ((mask & (1UL << f)) == 0) continue;
+            int start = r.position;
+            if (!b.syncObjects[f].TrySkipDelta(r)) return;
+            Add($"field {b.GetType().Name}.{b.SyncObjectName(f)}", r.position - start, 1);
         }
     }
 
