@@ -4,8 +4,8 @@ namespace Outbreak.Bench;
 
 public static class Program
 {
-    /// <summary>"replication [--objects K] [--clients N] [--ticks T]" runs the replication load,
-    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players] [--client-garbage collected|kept]" the monster load;
+    /// <summary>"replication [--objects K] [--clients N] [--ticks T] [--visible-clients M]" runs the replication load,
+    /// "monsters [--monsters M] [--clients N] [--ticks T] [--targets standins|players] [--client-garbage collected|kept] [--traffic] [--phases]" the monster load;
     /// "bots-load [--bots N] [--processes P] [--monsters M] [--seconds S] [--starts-per-second R] [--outbreak outbreak.dll]" real bots in
     /// another process against a real server in this one;
     /// "flood [--server outbreak.dll] [--legacy] [--attack a,b] [--seconds S]" attacks a real server process;

@@ -39,7 +39,13 @@ public sealed class BenchUnit : NetworkBehaviour
 /// The replication load: K moving objects and N observing clients over the in-memory transport, once
 /// with the proximity grid and once with every client seeing everything. Reports the server's CPU
 /// time per tick (p50, p99), the bytes per second sent to each client (median, mean, max) and how
-/// long stopping the server with every connection up takes.
+/// long stopping the server with every connection up takes. Every client of the everything-visible
+/// half holds a replica of every object (2,000 x 2,000 needs about 9 GB), so that half can run with
+/// fewer clients (<c>--visible-clients M</c>): what a client is sent does not depend on how many
+/// others there are, and the server's tick is also given scaled to N clients (its copying to the
+/// batches grows with the connections): it is measured with M and M / 2 clients and extended along the
+/// line through both. The ratio of the two halves' median bytes per client is the
+/// saving of interest management.
 /// </summary>
 public static class ReplicationScenario
 {
@@ -50,10 +56,22 @@ public static class ReplicationScenario
         int objects = ArgOr(args, "--objects", 2000);
         int clients = ArgOr(args, "--clients", 50);
         int ticks = ArgOr(args, "--ticks", 300);
-        Console.WriteLine($"replication: {objects} objects, {clients} clients, {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
-        Measure("interest management on ", objects, clients, ticks, grid: true);
-        Measure("interest management off", objects, clients, ticks, grid: false);
+        int visibleClients = Math.Min(clients, ArgOr(args, "--visible-clients", clients));
+        Console.WriteLine($"replication: {objects} objects, {clients} clients ({visibleClients} with everything visible), {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
+        Result on = Measure("interest management on ", objects, clients, ticks, grid: true);
+        Result off = Measure("interest management off", objects, visibleClients, ticks, grid: false);
+        if (visibleClients != clients && visibleClients >= 2)
+        {
+            int half = visibleClients / 2;
+            Result fewer = Measure("interest management off", objects, half, ticks, grid: false);
+            double At(double small, double large) => large + (large - small) / (visibleClients - half) * (clients - visibleClients);
+            Console.WriteLine($"interest management off, extended from {half} and {visibleClients} to {clients} clients: " +
+                              $"server tick p50 {At(fewer.tickP50, off.tickP50):F3} ms, p99 {At(fewer.tickP99, off.tickP99):F3} ms (bytes per client do not depend on the count)");
+        }
+        Console.WriteLine($"interest management: median bytes per client off / on {off.bytesP50 / on.bytesP50:F1}");
     }
+
+    readonly record struct Result(double tickP50, double tickP99, double bytesP50);
 
     static int ArgOr(string[] args, string name, int fallback)
     {
@@ -61,7 +79,7 @@ public static class ReplicationScenario
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 
-    static void Measure(string label, int objectCount, int clientCount, int ticks, bool grid)
+    static Result Measure(string label, int objectCount, int clientCount, int ticks, bool grid)
     {
         void Build(GameObject go, bool unit)
         {
@@ -102,6 +120,7 @@ public static class ReplicationScenario
         sw.Restart();
         h.server.Stop();
         Console.WriteLine($"{label}: server stop with {clientCount} connections and {objectCount} objects {sw.Elapsed.TotalMilliseconds:F0} ms");
+        return new Result(Percentiles.Of(tickMs, 0.5), Percentiles.Of(tickMs, 0.99), Percentiles.Of(perClient, 0.5));
     }
 
 }

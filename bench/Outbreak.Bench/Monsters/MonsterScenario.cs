@@ -67,6 +67,8 @@ public static class MonsterScenario
             string other => throw new ArgumentException($"--targets is 'standins' or 'players', not '{other}'"),
         };
         ClientGarbage garbage = ClientsBetweenTicks.Parse(TextArgOr(args, "--client-garbage", "collected"));
+        bool traffic = Array.IndexOf(args, "--traffic") >= 0;
+        bool phases = Array.IndexOf(args, "--phases") >= 0;
         string content = Repository.content;
 
         Console.WriteLine($"monsters: {monsters} monsters, {clients} clients ({(players ? "player characters" : "stand-ins")} as targets), {ticks} measured ticks at 30 Hz, world {WorldSize}x{WorldSize}, visRange {NetworkProximityGridChecker.visRange}");
@@ -89,6 +91,7 @@ public static class MonsterScenario
         h.serverWorld.AddService(new NavigationService(new NavGrid((int)WorldSize, (int)WorldSize)));
         h.serverWorld.random = new Random(7);
         h.serverWorld.fixedDeltaTime = h.deltaTime; // physics at the tick rate, as the dedicated server runs it
+        PhaseTimer.First? firstProbe = phases ? h.serverWorld.Create("phase probe (first)").AddComponent<PhaseTimer.First>() : null;
         for (int i = 0; i < clients; i++)
         {
             TestClient c = h.AddClient();
@@ -109,11 +112,26 @@ public static class MonsterScenario
             h.server.Spawn(Kinds[i % Kinds.Length], at);
         }
         h.Step(90); // settle: every observer rebuild has run, the fights have begun
+        PhaseTimer? phaseTimer = null;
+        if (phases)
+        {
+            phaseTimer = h.serverWorld.AddService(new PhaseTimer());
+            firstProbe!.timer = phaseTimer;
+            // Its Start runs at the beginning of the first measured tick, before the passes.
+            h.serverWorld.Create("phase probe (last)").AddComponent<PhaseTimer.Last>().timer = phaseTimer;
+        }
         Console.WriteLine($"setup {setup.Elapsed.TotalSeconds:F1} s");
         ClientsBetweenTicks clientSide = new(h, garbage);
         CollectionsInTicks collections = new();
         Console.WriteLine($"{clientSide.Describe()}; {GcMode.Describe()}");
 
+        TrafficTally? tally = null;
+        if (traffic)
+        {
+            tally = new TrafficTally(h.server);
+            h.memoryNetwork.serverSent = (connection, datagram, _) => tally.Count(connection, datagram);
+            Console.WriteLine("--traffic: every datagram is taken apart inside the measured ticks, so the times are not comparable");
+        }
         long[] bytesBefore = h.clients.Select(c => c.connectionOnServer!.bytesSent).ToArray();
         double[] tickMs = new double[ticks];
         long[] allocated = new long[ticks];
@@ -123,12 +141,20 @@ public static class MonsterScenario
             clientSide.BeforeTick();
             CollectionsInTicks.Mark gcBefore = CollectionsInTicks.Mark.Now();
             long before = GC.GetAllocatedBytesForCurrentThread();
+            phaseTimer?.TickStarts();
             sw.Restart();
             StepServer(h.serverWorld, h.deltaTime);
             tickMs[t] = sw.Elapsed.TotalMilliseconds;
+            phaseTimer?.TickEnded();
             allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
             collections.Add(gcBefore);
             clientSide.AfterTick();
+        }
+
+        if (tally != null)
+        {
+            h.memoryNetwork.serverSent = null;
+            TrafficReport.Print(tally, h.clients.Count, ticks * (double)h.deltaTime);
         }
 
         List<Monster> all = h.serverWorld.FindComponents<Monster>().ToList();
@@ -142,6 +168,7 @@ public static class MonsterScenario
         Array.Sort(bytesPerSecond);
         Console.WriteLine($"server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
         Console.WriteLine(collections.Line());
+        if (phaseTimer != null) Console.WriteLine(phaseTimer.Line());
         Console.WriteLine($"allocated per tick p50 {Percentiles.Of(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentiles.Of(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
         Console.WriteLine($"sent per client p50 {Percentiles.Of(bytesPerSecond, 0.5) / 1024.0:F2} KiB/s ({Percentiles.Of(bytesPerSecond, 0.5) / 1000.0:F2} kB/s), max {bytesPerSecond[^1] / 1024.0:F2} KiB/s");
         Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +

@@ -19,6 +19,9 @@ public sealed class InMemoryNetwork
     /// <summary>Decides, per unreliable datagram, whether it is lost.</summary>
     public Func<bool>? dropUnreliable { get; set; }
 
+    /// <summary>Sees every datagram the server sends, in the order it sends them (for measurements).</summary>
+    public DatagramSent? serverSent { get; set; }
+
     public InMemoryServerTransport CreateServer()
     {
         lock (gate)
@@ -43,6 +46,9 @@ public sealed class InMemoryNetwork
 
     internal bool Dropped(int channel) => channel == Channels.Unreliable && dropUnreliable != null && dropUnreliable();
 }
+
+/// <summary>A datagram on its way to the connection's other end.</summary>
+public delegate void DatagramSent(int connectionId, ReadOnlySpan<byte> datagram, int channel);
 
 /// <summary>The server end of an <see cref="InMemoryNetwork"/>.</summary>
 public sealed class InMemoryServerTransport : IServerTransport
@@ -98,6 +104,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!clients.TryGetValue(connectionId, out InMemoryClientTransport? client)) return false;
         if (data.Length > network.maxPacketSize && channel == Channels.Unreliable) return false;
+        network.serverSent?.Invoke(connectionId, data, channel);
         if (!network.Dropped(channel)) client.Receive(data, channel);
         return true;
     }

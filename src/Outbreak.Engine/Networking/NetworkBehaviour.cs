@@ -79,6 +79,11 @@ public abstract partial class NetworkBehaviour : Component
 
     internal bool isDirty => syncObjectDirtyMask != 0 || customDirty;
 
+    /// <summary>The type writes its state as the base class does (<see cref="OnSerialize"/>).</summary>
+    internal bool hasDefaultSerialization => typeInfo.defaultSerialization;
+
+    internal string SyncObjectName(int index) => typeInfo.syncObjectNames[index];
+
     public virtual void OnStartServer() { }
 
     public virtual void OnStopServer() { }

@@ -52,6 +52,7 @@ internal sealed class NetworkBehaviourType
         syncObjectGetters = getters.ToArray();
         syncObjectNames = names.ToArray();
         syncObjectDeclaringTypes = declaringTypes.ToArray();
+        defaultSerialization = type.GetMethod(nameof(NetworkBehaviour.OnSerialize))?.DeclaringType == typeof(NetworkBehaviour);
 
         found.Sort((a, b) => string.CompareOrdinal(a.method.Name, b.method.Name));
         List<RemoteCall> list = new();
@@ -76,6 +77,10 @@ internal sealed class NetworkBehaviourType
     public Type[] syncObjectDeclaringTypes { get; }
 
     public RemoteCall[] calls { get; }
+
+    /// <summary>The type writes its state with <see cref="NetworkBehaviour.OnSerialize"/> as the base
+    /// class does: every field object, or the changed ones after their mask.</summary>
+    public bool defaultSerialization { get; }
 
     public static NetworkBehaviourType Of(Type type) => cache.GetOrAdd(type, static t => new NetworkBehaviourType(t));
 

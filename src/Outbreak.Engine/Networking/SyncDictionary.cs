@@ -181,4 +181,17 @@ public sealed class SyncDictionary<TKey, TValue> : SyncObject, IDictionary<TKey,
     }
 
     public override void ClearChanges() => changes.Clear();
+
+    internal override bool TrySkipDelta(NetworkReader reader)
+    {
+        ulong count = reader.ReadVarUInt();
+        for (ulong n = 0; n < count; n++)
+        {
+            SyncDictionaryOperation op = (SyncDictionaryOperation)reader.ReadByte();
+            if (op == SyncDictionaryOperation.Clear) continue;
+            reader.Read<TKey>();
+            if (op != SyncDictionaryOperation.Remove) reader.Read<TValue>();
+        }
+        return true;
+    }
 }

@@ -208,4 +208,16 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     }
 
     public override void ClearChanges() => changes.Clear();
+
+    internal override bool TrySkipDelta(NetworkReader reader)
+    {
+        ulong count = reader.ReadVarUInt();
+        for (ulong n = 0; n < count; n++)
+        {
+            SyncListOperation op = (SyncListOperation)reader.ReadByte();
+            if (op is SyncListOperation.Insert or SyncListOperation.Set or SyncListOperation.RemoveAt) reader.ReadInt();
+            if (op is SyncListOperation.Add or SyncListOperation.Insert or SyncListOperation.Set) reader.Read<T>();
+        }
+        return true;
+    }
 }

@@ -42,4 +42,8 @@ public abstract class SyncObject
 
     /// <summary>Forgets the recorded changes once they were sent (or need not be).</summary>
     public abstract void ClearChanges();
+
+    /// <summary>Reads past a delta that <see cref="WriteDelta"/> wrote, applying nothing (to measure
+    /// what was sent); false if this kind of field object cannot.</summary>
+    internal virtual bool TrySkipDelta(NetworkReader reader) => false;
 }

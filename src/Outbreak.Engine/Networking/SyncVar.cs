@@ -62,6 +62,13 @@ public sealed class SyncVar<T> : SyncObject, IObjectReference
 
     public override void ClearChanges() { }
 
+    internal override bool TrySkipDelta(NetworkReader reader)
+    {
+        if (isObjectReference) ObjectReference.ReadNetId(reader);
+        else reader.Read<T>();
+        return true;
+    }
+
     public override string ToString() => current?.ToString() ?? "";
 
     void Receive(T received, bool notify)

@@ -172,13 +172,14 @@ public sealed partial class Physics2DWorld
     }
 
     /// <summary>Calls the listeners on <paramref name="own"/>'s object: every component that implements
-    /// <see cref="ITriggerListener2D"/> and is not destroyed, in component order.</summary>
+    /// <see cref="ITriggerListener2D"/> and is not destroyed, in component order. Those whose type
+    /// leaves this call to the interface's empty default are passed over: calling them does nothing.</summary>
     static void DeliverTo(Collider2D own, Contact ct, Collider2D other, TriggerCall call)
     {
         GameObject go = own.gameObject;
         own.triggerListeners.Refresh(go);
         int version = go.componentsVersion;
-        ReadOnlySpan<TriggerListeners.Entry> listeners = own.triggerListeners.current;
+        ReadOnlySpan<TriggerListeners.Entry> listeners = own.triggerListeners.For(call);
         for (int n = 0; n < listeners.Length; n++)
         {
             TriggerListeners.Entry entry = listeners[n];
@@ -220,8 +221,6 @@ public sealed partial class Physics2DWorld
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
     static readonly Comparison<Contact> ByKey = static (a, b) => a.key.CompareTo(b.key);
-
-    enum TriggerCall { Enter, Stay, Exit }
 
     /// <summary>A pair of colliders in trigger contact, the lower id first. Reused once it has ended
     /// and no list of the step refers to it any more.</summary>
