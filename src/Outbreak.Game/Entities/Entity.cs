@@ -223,9 +223,13 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         awakeHooks.Raise(this);
     }
 
+    /// <summary>Recovery ticks once a second; entities start it at phases spread over that second by
+    /// net id, so a crowd spawned together does not recover (and replicate) all on one tick.</summary>
+    const int RecoveryPhases = 32;
+
     public override void OnStartServer()
     {
-        InvokeRepeating(Recover, 1, 1);
+        InvokeRepeating(Recover, 1 + (double)(netId % RecoveryPhases) / RecoveryPhases, 1);
         if (health == 0) _state.value = EntityState.Dead;
         onStartServerHooks.Raise(this);
     }
