@@ -26,8 +26,12 @@ public abstract partial class NetworkBehaviour : Component
     internal ulong syncObjectDirtyMask;
     internal bool customDirty;
     internal double lastSyncTime = double.NegativeInfinity;
+    // The world's server and client, found once; a lookup that found none is repeated only after
+    // the world's services changed.
     NetworkServer? cachedServer;
     NetworkClient? cachedClient;
+    int serverLookupChanges = -1;
+    int clientLookupChanges = -1;
 
     protected NetworkBehaviour()
     {
@@ -54,10 +58,36 @@ public abstract partial class NetworkBehaviour : Component
     public uint netId => netIdentity.netId;
 
     /// <summary>True in a world whose server is running.</summary>
-    public bool isServer => (cachedServer ??= world.GetService<NetworkServer>())?.active == true;
+    public bool isServer => server?.active == true;
 
     /// <summary>True in a world whose client is running.</summary>
-    public bool isClient => (cachedClient ??= world.GetService<NetworkClient>())?.active == true;
+    public bool isClient => client?.active == true;
+
+    NetworkServer? server
+    {
+        get
+        {
+            if (cachedServer == null && serverLookupChanges != world.serviceChanges)
+            {
+                serverLookupChanges = world.serviceChanges;
+                cachedServer = world.GetService<NetworkServer>();
+            }
+            return cachedServer;
+        }
+    }
+
+    NetworkClient? client
+    {
+        get
+        {
+            if (cachedClient == null && clientLookupChanges != world.serviceChanges)
+            {
+                clientLookupChanges = world.serviceChanges;
+                cachedClient = world.GetService<NetworkClient>();
+            }
+            return cachedClient;
+        }
+    }
 
     /// <summary>Client: this client owns the object (its commands are accepted).</summary>
     public bool isOwned => identity?.isOwned == true;
@@ -71,8 +101,9 @@ public abstract partial class NetworkBehaviour : Component
     /// <summary>Client: the connection to the server.</summary>
     public NetworkConnection? connectionToServer => identity?.connectionToServer;
 
-    /// <summary>The network time of this world's side, in seconds (see <see cref="NetworkTime"/>).</summary>
-    public double networkTime => NetworkTime.Of(world);
+    /// <summary>The network time of this world's side, in seconds, as <see cref="NetworkTime.Of"/> gives it.</summary>
+    public double networkTime =>
+        server is { active: true } running ? running.time.time : client is NetworkClient c ? c.time.time : world.time;
 
     /// <summary>True on a client's replica: its state comes from the server.</summary>
     internal bool isReplica => identity?.isClient == true;
@@ -153,17 +184,18 @@ public abstract partial class NetworkBehaviour : Component
     /// server within the log budget of the owner's address, elsewhere as it is.</summary>
     protected void LogFromOwner(LogSeverity severity, string text)
     {
-        NetworkServer? server = cachedServer ??= world.GetService<NetworkServer>();
         if (server is { active: true } && connectionToClient is NetworkConnection owner) server.LogFrom(owner, severity, text);
         else Log.Write(severity, text);
     }
 
     /// <summary>Server-only guard: true if this world's server runs; otherwise logs
     /// "[Server] function 'ReturnType Class::Member(Parameters)' called when server was not active".</summary>
-    protected bool ServerActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Server(world, GetType(), member);
+    protected bool ServerActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") =>
+        isServer || RoleGuard.Server(world, GetType(), member);
 
     /// <summary>Client-only guard, like <see cref="ServerActive"/>.</summary>
-    protected bool ClientActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") => RoleGuard.Client(world, GetType(), member);
+    protected bool ClientActive([System.Runtime.CompilerServices.CallerMemberName] string member = "") =>
+        isClient || RoleGuard.Client(world, GetType(), member);
 
     // The sending side of remote calls is in NetworkBehaviour.RemoteCalls.cs.
 }

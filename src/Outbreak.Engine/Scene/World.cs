@@ -86,11 +86,15 @@ public sealed class World
 
     // ---- services ---------------------------------------------------------------------------
 
+    /// <summary>Counts the services added so far: a lookup that found nothing holds until it changes.</summary>
+    public int serviceChanges { get; private set; }
+
     public T AddService<T>(T service) where T : class, IWorldService
     {
         if (!servicesByType.TryAdd(typeof(T), service))
             throw new InvalidOperationException($"world '{name}' already has a {typeof(T).Name}");
         serviceList.Add(service);
+        serviceChanges++;
         return service;
     }
 
