@@ -296,8 +296,7 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// entities keep running so that, for example, a corpse's respawn timer goes on).</summary>
     public virtual bool IsWorthUpdating()
     {
-        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
-        if (!isServer && !ServerActive()) return false;
+        if (!ServerActive()) return false;
         NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
         return (id != null && id.observers.Count > 0) || IsHidden();
     }

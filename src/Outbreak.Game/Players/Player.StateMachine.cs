@@ -91,8 +91,7 @@ public sealed partial class Player
 
     protected override string UpdateServer()
     {
-        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
-        if (!isServer && !ServerActive()) return "";
+        if (!ServerActive()) return "";
         switch (state)
         {
             case EntityState.Idle: return UpdateServer_IDLE();

@@ -77,12 +77,6 @@ public abstract class Creature : Entity
     /// <summary>The hook events of the concrete kind, which keeps them in a static field.</summary>
     protected abstract CreatureHookEvents creatureHooks { get; }
 
-    NetworkServer? server;
-
-    /// <summary><see cref="NetworkBehaviour.networkTime"/> without a new lookup of the server: a world keeps
-    /// the server it was given.</summary>
-    double currentNetworkTime => (server ??= world.GetService<NetworkServer>()) is { active: true } running ? running.time.time : networkTime;
-
     // ---- start-up -----------------------------------------------------------------------------
 
     protected override void Awake()
@@ -133,7 +127,7 @@ public abstract class Creature : Entity
     /// cooldown ends, or the list changes: <see cref="NoSkillReady"/> remembers that.</remarks>
     public int NextSkill()
     {
-        double time = currentNetworkTime;
+        double time = networkTime;
         if (noSkillReady.Holds(skills, time)) return -1;
         int n = skills.Count;
         bool anyReady = false;
@@ -195,11 +189,11 @@ public abstract class Creature : Entity
 
     public bool EventDied() => health == 0;
 
-    public bool EventStunned() => currentNetworkTime <= stunTimeEnd;
+    public bool EventStunned() => networkTime <= stunTimeEnd;
 
-    public bool EventDeathTimeElapsed() => state == EntityState.Dead && currentNetworkTime >= deathTimeEnd;
+    public bool EventDeathTimeElapsed() => state == EntityState.Dead && networkTime >= deathTimeEnd;
 
-    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && currentNetworkTime >= respawnTimeEnd;
+    public bool EventRespawnTimeElapsed() => state == EntityState.Dead && respawn && networkTime >= respawnTimeEnd;
 
     public bool EventTargetDisappeared() => target == null;
 
@@ -217,7 +211,7 @@ public abstract class Creature : Entity
 
     public bool EventSkillRequest() => HasValidCurrentSkill();
 
-    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(currentNetworkTime) == 0;
+    public bool EventSkillFinished() => HasValidCurrentSkill() && skills[currentSkill].CastTimeRemaining(networkTime) == 0;
 
     public bool EventMoveEnd() => state == EntityState.Moving && !IsMoving();
 
@@ -232,8 +226,7 @@ public abstract class Creature : Entity
 
     protected override string UpdateServer()
     {
-        // isServer asks the server found once; the guard, which looks it up again, only for its warning.
-        if (!isServer && !ServerActive()) return "";
+        if (!ServerActive()) return "";
         switch (state)
         {
             case EntityState.Idle: return UpdateServer_IDLE();
