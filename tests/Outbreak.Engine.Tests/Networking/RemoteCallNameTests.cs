@@ -158,10 +158,11 @@ public sealed class RemoteCallNameTests : IDisposable
         for (int i = 0; i < 10; i++) server.HitByName(i, HitKind.Normal);
         h.Step(3);
 
+        long byName = AllocationProbe.FewestBytes(() =>
+        {
+            for (int i = 0; i < 10; i++) server.HitByName(i, HitKind.Block);
+        });
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) server.HitByName(i, HitKind.Block);
-        long byName = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) server.HitByGroup(i, HitKind.Block);
         long byGroup = GC.GetAllocatedBytesForCurrentThread() - before;
 

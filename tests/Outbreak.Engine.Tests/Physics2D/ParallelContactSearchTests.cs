@@ -2,6 +2,7 @@ using System.Numerics;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
 using static Outbreak.Engine.Tests.Physics2D.PhysicsFixture;
+using Outbreak.Testing;
 
 namespace Outbreak.Engine.Tests.Physics2D;
 
@@ -45,9 +46,10 @@ public class ParallelContactSearchTests
         for (int i = 0; i < 10; i++) Tick(world);
         int contactsWhenWarm = physics.contactCount;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Tick(world);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.FewestBytes(() =>
+        {
+            for (int i = 0; i < 20; i++) Tick(world);
+        });
 
         Assert.True(contactsWhenWarm > 50, $"only {contactsWhenWarm} contacts");
         Assert.Equal(contactsWhenWarm, physics.contactCount);

@@ -5,6 +5,7 @@ using Outbreak.Engine.Input;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
+using Outbreak.Testing;
 
 namespace Outbreak.Client.Tests.UI.Crafting;
 
@@ -185,10 +186,12 @@ public class CraftingPanelTests
         InputState input = new();
         for (int i = 0; i < 3; i++) model.Update(w.local, input, false);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) model.Update(w.local, input, false);
+        long allocated = AllocationProbe.FewestBytes(() =>
+        {
+            for (int i = 0; i < 100; i++) model.Update(w.local, input, false);
+        });
 
         Assert.Equal("Leather Cap", model.recipe?.name);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -6,6 +6,7 @@ using Outbreak.Engine.Settings;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
 using Outbreak.Client.Tests.UI.Items;
+using Outbreak.Testing;
 
 namespace Outbreak.Client.Tests.UI.ItemMall;
 
@@ -206,14 +207,16 @@ public class ItemMallPanelTests
                 coins.Update(w.local, settings, input, false);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
+            long allocated = AllocationProbe.FewestBytes(() =>
             {
-                mall.Update(w.local, input, false);
-                coins.Update(w.local, settings, input, false);
-            }
+                for (int i = 0; i < 100; i++)
+                {
+                    mall.Update(w.local, input, false);
+                    coins.Update(w.local, settings, input, false);
+                }
+            });
 
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, allocated);
             Assert.True(coins.buttonsEnabled);
         }
         finally

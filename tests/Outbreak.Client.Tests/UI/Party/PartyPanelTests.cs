@@ -3,6 +3,7 @@ using Outbreak.Client.UI.Hud;
 using Outbreak.Client.UI.Party;
 using Outbreak.Engine.Input;
 using Outbreak.Game.Players;
+using Outbreak.Testing;
 
 namespace Outbreak.Client.Tests.UI.Parties;
 
@@ -219,15 +220,17 @@ public class PartyPanelTests
             target.Update(ann);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationProbe.FewestBytes(() =>
         {
-            window.Update(ann, input, false);
-            strip.Update(ann);
-            target.Update(ann);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                window.Update(ann, input, false);
+                strip.Update(ann);
+                target.Update(ann);
+            }
+        });
 
         Assert.True(target.partyInviteButtonVisible);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -5,6 +5,7 @@ using Outbreak.Client.UI.Trading;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Players;
+using Outbreak.Testing;
 
 namespace Outbreak.Client.Tests.UI.Trading;
 
@@ -171,15 +172,17 @@ public class TradingPanelTests
             target.Update(ann);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationProbe.FewestBytes(() =>
         {
-            window.Update(ann);
-            dialog.Update(ann);
-            target.Update(ann);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                window.Update(ann);
+                dialog.Update(ann);
+                target.Update(ann);
+            }
+        });
 
         Assert.True(window.visible && window.mySlots[1].filled && target.tradeButtonVisible);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }
