@@ -5,7 +5,7 @@ namespace Outbreak.Bots;
 
 /// <summary>
 /// What a bot swarm counts: logins, refusals by their reason, disconnects the bots did not ask for,
-/// kills, level-ups, and round-trip times sampled from the connected clients; and the summary at the end.
+/// kills, level-ups, trades and crafts, and round-trip times sampled from the connected clients; and the summary at the end.
 /// </summary>
 public sealed class BotStatistics
 {
@@ -24,6 +24,14 @@ public sealed class BotStatistics
     public int kills { get; set; }
 
     public int levelUps { get; set; }
+
+    /// <summary>Trade requests the bots sent, and trades in which they accepted the offers.</summary>
+    public int tradeRequests { get; set; }
+
+    public int tradeAccepts { get; set; }
+
+    /// <summary>Crafts the bots asked for.</summary>
+    public int crafts { get; set; }
 
     /// <summary>Bots that could not log in or enter the world, by the reason (the server's error text,
     /// "connection failed" or "timed out").</summary>
@@ -78,6 +86,7 @@ public sealed class BotStatistics
         text.AppendLine();
         text.Append(CultureInfo.InvariantCulture, $"  disconnects: {disconnects}").AppendLine();
         text.Append(CultureInfo.InvariantCulture, $"  kills: {kills}, level-ups: {levelUps}").AppendLine();
+        text.Append(CultureInfo.InvariantCulture, $"  trades: {tradeRequests} requested, {tradeAccepts} accepted; crafts: {crafts}").AppendLine();
         text.Append(CultureInfo.InvariantCulture,
                     $"  round trip: median {Milliseconds(Percentile(roundTripList, 0.5))}, p99 {Milliseconds(Percentile(roundTripList, 0.99))} ({roundTripList.Count} samples)")
             .AppendLine();

@@ -132,11 +132,14 @@ public sealed class BotSwarm : IDisposable
         }
     }
 
-    /// <summary>The kills and level-ups of every bot so far.</summary>
+    /// <summary>The kills, level-ups, trades and crafts of every bot so far.</summary>
     void Tally()
     {
         statistics.kills = bots.Sum(b => b.behaviour.kills);
         statistics.levelUps = bots.Sum(b => b.behaviour.levelUps);
+        statistics.tradeRequests = bots.Sum(b => b.behaviour.trade.requestsSent);
+        statistics.tradeAccepts = bots.Sum(b => b.behaviour.trade.offersAccepted);
+        statistics.crafts = bots.Sum(b => b.behaviour.craft.craftsRequested);
     }
 
     /// <summary>The round trips of the last progress interval (about one sample per bot per second).</summary>

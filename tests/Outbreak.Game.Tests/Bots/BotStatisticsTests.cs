@@ -45,6 +45,9 @@ public class BotStatisticsTests
         statistics.Disconnected();
         statistics.kills = 12;
         statistics.levelUps = 3;
+        statistics.tradeRequests = 5;
+        statistics.tradeAccepts = 2;
+        statistics.crafts = 4;
         foreach (double ms in (double[])[2.24, 1.5, 3, 2, 40]) statistics.AddRoundTrip(ms);
 
         Assert.Equal(string.Join(Environment.NewLine,
@@ -53,6 +56,7 @@ public class BotStatisticsTests
             "  refusals: 2 \"already logged in\", 1 \"timed out\"",
             "  disconnects: 1",
             "  kills: 12, level-ups: 3",
+            "  trades: 5 requested, 2 accepted; crafts: 4",
             "  round trip: median 2.2 ms, p99 40 ms (5 samples)",
             ""), statistics.Summary(50, 30));
         Assert.Equal("bots: 47/50 in world, 12 kills, 3 level-ups, rtt median 2.0 ms", BotProgressLine.Format(47, 50, statistics, [1, 2, 9]));
