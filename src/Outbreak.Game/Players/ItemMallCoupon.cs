@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Outbreak.Game.Social;
 
 namespace Outbreak.Game.Players;
 
@@ -29,17 +29,10 @@ public static class ItemMallCoupon
                 }
                 continue;
             }
-            if (char.IsLowSurrogate(c) || !IsPrintable(c)) continue;
+            if (char.IsLowSurrogate(c) || !ChatText.IsPrintable(c)) continue;
             if (kept.Length + 1 > MaxLength) break;
             kept.Append(c);
         }
         return kept.ToString();
     }
-
-    static bool IsPrintable(char c) => char.GetUnicodeCategory(c) switch
-    {
-        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or
-        UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned => false,
-        _ => true,
-    };
 }

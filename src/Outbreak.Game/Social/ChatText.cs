@@ -26,20 +26,19 @@ public static class ChatText
                 i++;
                 continue;
             }
-            if (char.IsLowSurrogate(c)) return false;
-            switch (char.GetUnicodeCategory(c))
-            {
-                case UnicodeCategory.Control:
-                case UnicodeCategory.Format:
-                case UnicodeCategory.LineSeparator:
-                case UnicodeCategory.ParagraphSeparator:
-                case UnicodeCategory.PrivateUse:
-                case UnicodeCategory.OtherNotAssigned:
-                    return false;
-            }
+            if (char.IsLowSurrogate(c) || !IsPrintable(c)) return false;
         }
         return true;
     }
+
+    /// <summary>False for a control, format, line or paragraph separator, private-use or unassigned
+    /// character (surrogates are judged in pairs by the callers).</summary>
+    public static bool IsPrintable(char c) => char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or
+        UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned => false,
+        _ => true,
+    };
 
     /// <summary>The text with '&amp;', '&lt;' and '&gt;' written as "&amp;amp;", "&amp;lt;" and
     /// "&amp;gt;", so that no part of it reads as a markup tag; the same string when it has none.</summary>
