@@ -102,8 +102,7 @@ public abstract partial class NetworkBehaviour : Component
     public NetworkConnection? connectionToServer => identity?.connectionToServer;
 
     /// <summary>The network time of this world's side, in seconds, as <see cref="NetworkTime.Of"/> gives it.</summary>
-    public double networkTime =>
-        server is { active: true } running ? running.time.time : client is NetworkClient c ? c.time.time : world.time;
+    public double networkTime => NetworkTime.Of(world, server, client);
 
     /// <summary>True on a client's replica: its state comes from the server.</summary>
     internal bool isReplica => identity?.isClient == true;

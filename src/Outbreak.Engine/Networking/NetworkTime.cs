@@ -51,12 +51,9 @@ public sealed class NetworkTime
     }
 
     /// <summary>The network time of a world's side: its server's, else its client's, else world time.</summary>
-    public static double Of(World world)
-    {
-        NetworkServer? server = world.GetService<NetworkServer>();
-        if (server != null && server.active) return server.time.time;
-        NetworkClient? client = world.GetService<NetworkClient>();
-        if (client != null) return client.time.time;
-        return world.time;
-    }
+    public static double Of(World world) => Of(world, world.GetService<NetworkServer>(), world.GetService<NetworkClient>());
+
+    /// <summary>The same, from the world's server and client already found.</summary>
+    public static double Of(World world, NetworkServer? server, NetworkClient? client) =>
+        server is { active: true } ? server.time.time : client != null ? client.time.time : world.time;
 }
