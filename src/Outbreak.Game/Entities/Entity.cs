@@ -330,10 +330,12 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
 
     // ---- movement and percentages -------------------------------------------------------------
 
-    /// <summary>True while the agent computes a path, is farther from its destination than its
-    /// stopping distance, or moves.</summary>
+    /// <summary>True while the agent moves, computes a path, or is farther from its destination than
+    /// its stopping distance.</summary>
+    /// <remarks>The velocity is asked first: it is a field, while the remaining distance sums the
+    /// rest of the path.</remarks>
     public bool IsMoving() =>
-        agent != null && (agent.pathPending || agent.remainingDistance > agent.stoppingDistance || agent.velocity != Vector2.Zero);
+        agent != null && (agent.velocity != Vector2.Zero || agent.pathPending || agent.remainingDistance > agent.stoppingDistance);
 
     public float HealthPercent()
     {

@@ -202,8 +202,9 @@ public abstract class Creature : Entity
     public bool EventTargetTooFarToAttack() =>
         target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
 
-    public bool EventTargetTooFarToFollow() =>
-        target is { } t && Vector2.Distance(startPosition, NearestPointOf(t)) > followDistance;
+    public bool EventTargetTooFarToFollow() => target is { } t && IsTooFarToFollow(t);
+
+    bool IsTooFarToFollow(Entity other) => Vector2.Distance(startPosition, NearestPointOf(other)) > followDistance;
 
     public bool EventTargetEnteredSafeZone() => target is { } t && t.inSafeZone;
 
@@ -250,23 +251,27 @@ public abstract class Creature : Entity
             Stop();
             return EntityState.Stunned;
         }
-        if (EventTargetDied())
+        // The checks below change nothing until one of them applies, so the target and its health
+        // are read once for all of them.
+        Entity? current = target;
+        int targetHealth = current?.health ?? 0;
+        if (current != null && targetHealth == 0)
         {
             target = null;
             CancelCastSkill();
             return EntityState.Idle;
         }
-        if (EventTargetTooFarToFollow())
+        if (current != null && IsTooFarToFollow(current))
         {
             GoHome();
             return EntityState.Moving;
         }
-        if (EventTargetTooFarToAttack())
+        if (current != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _))
         {
             MoveToTarget();
             return EntityState.Moving;
         }
-        if (EventTargetEnteredSafeZone())
+        if (current != null && current.inSafeZone)
         {
             ResetWithoutLoot();
             return EntityState.Dead;
@@ -286,7 +291,7 @@ public abstract class Creature : Entity
             currentSkill = -1;
             return EntityState.Idle;
         }
-        if (EventAggro())
+        if (current != null && targetHealth > 0)
         {
             ChooseSkill();
             return EntityState.Idle;
@@ -313,29 +318,32 @@ public abstract class Creature : Entity
             return EntityState.Stunned;
         }
         if (EventMoveEnd()) return EntityState.Idle;
-        if (EventTargetDied())
+        // As in the idle state: nothing changes until a check applies.
+        Entity? current = target;
+        int targetHealth = current?.health ?? 0;
+        if (current != null && targetHealth == 0)
         {
             target = null;
             CancelCastSkill();
             Stop();
             return EntityState.Idle;
         }
-        if (EventTargetTooFarToFollow())
+        if (current != null && IsTooFarToFollow(current))
         {
             GoHome();
             return EntityState.Moving;
         }
-        if (EventTargetTooFarToAttack())
+        if (current != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _))
         {
             MoveToTarget();
             return EntityState.Moving;
         }
-        if (EventTargetEnteredSafeZone())
+        if (current != null && current.inSafeZone)
         {
             ResetWithoutLoot();
             return EntityState.Dead;
         }
-        if (EventAggro())
+        if (current != null && targetHealth > 0)
         {
             ChooseSkill();
             Stop();
@@ -359,22 +367,27 @@ public abstract class Creature : Entity
         }
         // A cast whose skill went away cannot finish; without this the creature would stay casting.
         if (!HasValidCurrentSkill()) return EntityState.Idle;
+        // Nothing below changes the skill before the cast finishes, so it is read once.
+        Skill skill = skills[currentSkill];
         // Only a skill that cancels when its target is gone needs the target read.
-        bool cancelIfTargetDied = skills[currentSkill].cancelCastIfTargetDied;
-        if (cancelIfTargetDied && (EventTargetDisappeared() || EventTargetDied()))
+        if (skill.cancelCastIfTargetDied)
         {
-            CancelCastSkill();
-            target = null;
-            return EntityState.Idle;
+            Entity? current = target;
+            if (current == null || current.health == 0)
+            {
+                CancelCastSkill();
+                target = null;
+                return EntityState.Idle;
+            }
+            if (current.inSafeZone)
+            {
+                ResetWithoutLoot();
+                return EntityState.Dead;
+            }
         }
-        if (cancelIfTargetDied && EventTargetEnteredSafeZone())
+        if (skill.CastTimeRemaining(networkTime) == 0)
         {
-            ResetWithoutLoot();
-            return EntityState.Dead;
-        }
-        if (EventSkillFinished())
-        {
-            FinishCastSkill(skills[currentSkill]);
+            FinishCastSkill(skill);
             if (target is { } t && t.health == 0) target = null;
             lastSkill = currentSkill;
             currentSkill = -1;
