@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Outbreak.Game.Definitions;
 
 namespace Outbreak.Game.Entities;
@@ -67,16 +68,11 @@ public abstract partial class Entity
     /// <exception cref="KeyNotFoundException">A learned skill has no definition.</exception>
     private protected ref readonly EntityBonuses passiveBonuses
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             object content = EntityBonusCache.currentContent;
-            if (!passiveBonusCache.IsCurrent(skills.version, content))
-            {
-                EntityBonuses sums = default;
-                foreach (Skill skill in skills)
-                    if (skill.level > 0 && skill.data is PassiveSkill passive) sums.Add(passive, skill.level);
-                passiveBonusCache.Store(sums, skills.version, content);
-            }
+            if (!passiveBonusCache.IsCurrent(skills.version, content)) SumPassiveBonuses(content);
             return ref passiveBonusCache.stored;
         }
     }
@@ -86,16 +82,32 @@ public abstract partial class Entity
     /// <exception cref="InvalidCastException">A buff's definition is not a buff skill.</exception>
     private protected ref readonly EntityBonuses buffBonuses
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             object content = EntityBonusCache.currentContent;
-            if (!buffBonusCache.IsCurrent(buffs.version, content))
-            {
-                EntityBonuses sums = default;
-                foreach (Buff buff in buffs) sums.Add(buff.data, buff.level);
-                buffBonusCache.Store(sums, buffs.version, content);
-            }
+            if (!buffBonusCache.IsCurrent(buffs.version, content)) SumBuffBonuses(content);
             return ref buffBonusCache.stored;
         }
+    }
+
+    // The sums are made apart from the reads, so that a read (a few comparisons) is inlined where
+    // a statistic is asked.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SumPassiveBonuses(object content)
+    {
+        EntityBonuses sums = default;
+        foreach (Skill skill in skills)
+            if (skill.level > 0 && skill.data is PassiveSkill passive) sums.Add(passive, skill.level);
+        passiveBonusCache.Store(sums, skills.version, content);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SumBuffBonuses(object content)
+    {
+        EntityBonuses sums = default;
+        foreach (Buff buff in buffs) sums.Add(buff.data, buff.level);
+        buffBonusCache.Store(sums, buffs.version, content);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 
@@ -57,20 +58,25 @@ public sealed partial class Player
     /// <exception cref="KeyNotFoundException">A filled slot's item has no definition.</exception>
     ref readonly EntityBonuses equipmentBonuses
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             object content = EntityBonusCache.currentContent;
-            if (!equipmentBonusCache.IsCurrent(equipment.version, content))
-            {
-                EntityBonuses sums = default;
-                for (int i = 0; i < equipment.Count; i++)
-                {
-                    ItemSlot slot = equipment[i];
-                    if (slot.amount > 0 && slot.item.data is EquipmentItem item) sums.Add(item);
-                }
-                equipmentBonusCache.Store(sums, equipment.version, content);
-            }
+            if (!equipmentBonusCache.IsCurrent(equipment.version, content)) SumEquipmentBonuses(content);
             return ref equipmentBonusCache.stored;
         }
+    }
+
+    // Made apart from the read, like the passive and buff sums.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SumEquipmentBonuses(object content)
+    {
+        EntityBonuses sums = default;
+        for (int i = 0; i < equipment.Count; i++)
+        {
+            ItemSlot slot = equipment[i];
+            if (slot.amount > 0 && slot.item.data is EquipmentItem item) sums.Add(item);
+        }
+        equipmentBonusCache.Store(sums, equipment.version, content);
     }
 }
