@@ -14,7 +14,15 @@ public abstract class Component
     bool enabledSelf = true;
 
     internal bool awoken;
-    internal bool started;
+    internal bool started
+    {
+        get;
+        set
+        {
+            field = value;
+            RefreshRunsInPasses();
+        }
+    }
     internal bool enableNotified;
     internal bool destroyRequested;
 
@@ -31,7 +39,23 @@ public abstract class Component
     }
 
     /// <summary>True once OnDestroy has run; a destroyed component receives no further calls.</summary>
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get;
+        internal set
+        {
+            field = value;
+            RefreshRunsInPasses();
+        }
+    }
+
+    /// <summary>What the world's per-frame passes check before calling this component: started,
+    /// enabled, not destroyed and on an object active in the hierarchy. A copy kept up to date by
+    /// every change of those, so a pass reads the component alone, not its object as well.</summary>
+    internal bool runsInPasses { get; private set; }
+
+    internal void RefreshRunsInPasses() =>
+        runsInPasses = started && enabledSelf && !destroyed && gameObject.activeInHierarchy;
 
     public bool enabled
     {
@@ -40,6 +64,7 @@ public abstract class Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            RefreshRunsInPasses();
             gameObject?.RefreshEnabled(this);
         }
     }

@@ -170,6 +170,7 @@ public sealed class GameObject
         bool now = activeSelfValue && (parentObject == null || parentObject.activeInHierarchyValue);
         if (now == activeInHierarchyValue) return;
         activeInHierarchyValue = now;
+        foreach (Component c in componentList) c.RefreshRunsInPasses();
         foreach (Component c in componentList.ToArray()) RefreshEnabled(c);
         foreach (GameObject child in childList.ToArray()) child.UpdateActiveInHierarchy();
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Outbreak.Engine.Scene;
 
@@ -218,14 +220,14 @@ public sealed class World
             {
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
-                ForEachRunning(fixedUpdateList, static c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+                ForEachRunning<FixedUpdatePass>(fixedUpdateList);
                 for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.FixedStep);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
-            ForEachRunning(updateList, static c => c.Update(), nameof(Component.Update));
+            ForEachRunning<UpdatePass>(updateList);
             timers.RunDue();
-            ForEachRunning(lateUpdateList, static c => c.LateUpdate(), nameof(Component.LateUpdate));
+            ForEachRunning<LateUpdatePass>(lateUpdateList);
         }
         finally
         {
@@ -261,7 +263,7 @@ public sealed class World
 
     /// <summary>One pass over the components that override the pass's method (see <see cref="FrameCalls"/>);
     /// the others would run the empty base method, so leaving them out keeps every call and its order.</summary>
-    void ForEachRunning(List<Component> components, Action<Component> call, string method)
+    void ForEachRunning<TPass>(List<Component> components) where TPass : struct, IFramePass
     {
         // Components added during the pass wait for their Start and the next frame. One protected
         // region for the whole pass, entered again after the component that threw, keeps the loop
@@ -274,17 +276,32 @@ public sealed class World
             {
                 for (; i < count && i < components.Count; i++)
                 {
+                    if (i + PrefetchDistance < count && i + PrefetchDistance < components.Count)
+                        Prefetch(components[i + PrefetchDistance]);
                     Component c = components[i];
-                    if (c.started && c.isActiveAndEnabled) call(c);
+                    if (c.runsInPasses) TPass.Call(c);
                 }
                 return;
             }
             catch (Exception e)
             {
-                ReportException(i < components.Count ? components[i].GetType() : typeof(Component), method, e);
+                ReportException(i < components.Count ? components[i].GetType() : typeof(Component), TPass.method, e);
                 i++;
             }
         }
+    }
+
+    // A pass waits mostly for its components to come from memory: thousands of them, scattered over
+    // the heap, and evicted from the caches by the rest of the frame. Asking for the one this many
+    // places ahead overlaps those waits with the calls in between.
+    const int PrefetchDistance = 8;
+
+    /// <summary>A hint to load the start of the object (its type and the component's own fields) into
+    /// the cache; it reads nothing and never faults, so an object the collector moves meanwhile only
+    /// makes the hint useless.</summary>
+    static unsafe void Prefetch(Component component)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref component));
     }
 
     /// <summary>One lifecycle call of a component; an exception is reported and goes no further.</summary>
