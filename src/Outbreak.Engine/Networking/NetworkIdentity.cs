@@ -12,6 +12,12 @@ namespace Outbreak.Engine.Networking;
 public sealed class NetworkIdentity : Component
 {
     internal readonly HashSet<NetworkConnection> observerSet = new();
+    // The observers in the set's own enumeration order, with their connection ids, for the loops that
+    // send to every observer; rebuilt on the first use after the set changed.
+    NetworkConnection[] observerArray = [];
+    int[] observerIdArray = [];
+    int observerArrayCount;
+    bool observerArrayStale;
     internal NetworkBehaviour[] behaviourArray = [];
     internal bool dirtyQueued;
 
@@ -68,6 +74,67 @@ public sealed class NetworkIdentity : Component
     {
         if (isServer) server!.OnIdentityDestroyed(this);
         else if (isClient) client!.OnReplicaDestroyed(this);
+    }
+
+    internal void AddObserver(NetworkConnection connection)
+    {
+        if (observerSet.Add(connection)) observerArrayStale = true;
+    }
+
+    internal void RemoveObserver(NetworkConnection connection)
+    {
+        if (observerSet.Remove(connection)) observerArrayStale = true;
+    }
+
+    internal void ClearObservers()
+    {
+        observerSet.Clear();
+        observerArrayStale = true;
+    }
+
+    /// <summary>The observers, in the order enumerating <see cref="observerSet"/> gives them.</summary>
+    internal ReadOnlySpan<NetworkConnection> observerList
+    {
+        get
+        {
+            if (observerArrayStale) RefreshObserverArrays();
+            return observerArray.AsSpan(0, observerArrayCount);
+        }
+    }
+
+    /// <summary>The connection ids of <see cref="observerList"/>, at the same positions.</summary>
+    internal ReadOnlySpan<int> observerIds
+    {
+        get
+        {
+            if (observerArrayStale) RefreshObserverArrays();
+            return observerIdArray.AsSpan(0, observerArrayCount);
+        }
+    }
+
+    void RefreshObserverArrays()
+    {
+        observerArrayStale = false;
+        int count = observerSet.Count;
+        if (observerArray.Length < count)
+        {
+            int size = Math.Max(4, observerArray.Length * 2);
+            while (size < count) size *= 2;
+            observerArray = new NetworkConnection[size];
+            observerIdArray = new int[size];
+        }
+        else if (observerArrayCount > count)
+        {
+            Array.Clear(observerArray, count, observerArrayCount - count);
+        }
+        int i = 0;
+        foreach (NetworkConnection c in observerSet)
+        {
+            observerArray[i] = c;
+            observerIdArray[i] = c.connectionId;
+            i++;
+        }
+        observerArrayCount = count;
     }
 
     internal void CollectBehaviours()

@@ -96,12 +96,12 @@ public sealed partial class NetworkServer
         componentWriter.Reset();
         componentWriter.WriteUInt(identity.netId);
         MessageFraming.FrameBody(framed, InternalMessages.destroy, componentWriter.span);
-        foreach (NetworkConnection c in identity.observerSet)
+        foreach (NetworkConnection c in identity.observerList)
         {
             c.SendFramed(framed.span, Channels.Reliable);
             c.observingSet.Remove(identity);
         }
-        identity.observerSet.Clear();
+        identity.ClearObservers();
         NetworkConnection? owner = identity.connectionToClient;
         if (owner != null)
         {
@@ -178,7 +178,7 @@ public sealed partial class NetworkServer
 
     void AddObserver(NetworkIdentity identity, NetworkConnection connection, ReadOnlyMemory<byte> payload)
     {
-        identity.observerSet.Add(connection);
+        identity.AddObserver(connection);
         connection.observingSet.Add(identity);
         NetworkWriter body = spawnBodyWriter;
         body.Reset();
@@ -197,7 +197,7 @@ public sealed partial class NetworkServer
 
     void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
     {
-        identity.observerSet.Remove(connection);
+        identity.RemoveObserver(connection);
         connection.observingSet.Remove(identity);
         NetworkWriter framed = NetworkConnection.FramedScratch();
         componentWriter.Reset();
