@@ -78,7 +78,16 @@ public sealed class NetworkIdentity : Component
 
     internal void AddObserver(NetworkConnection connection)
     {
-        if (observerSet.Add(connection)) observerArrayStale = true;
+        if (!observerSet.Add(connection)) return;
+        observerArrayStale = true;
+        // The arrays grow here, with the set, rather than in the sending loops.
+        if (observerSet.Count > observerArray.Length)
+        {
+            int size = Math.Max(4, observerArray.Length * 2);
+            observerArray = new NetworkConnection[size];
+            observerIdArray = new int[size];
+            observerArrayCount = 0;
+        }
     }
 
     internal void RemoveObserver(NetworkConnection connection)
@@ -116,14 +125,7 @@ public sealed class NetworkIdentity : Component
     {
         observerArrayStale = false;
         int count = observerSet.Count;
-        if (observerArray.Length < count)
-        {
-            int size = Math.Max(4, observerArray.Length * 2);
-            while (size < count) size *= 2;
-            observerArray = new NetworkConnection[size];
-            observerIdArray = new int[size];
-        }
-        else if (observerArrayCount > count)
+        if (observerArrayCount > count)
         {
             Array.Clear(observerArray, count, observerArrayCount - count);
         }

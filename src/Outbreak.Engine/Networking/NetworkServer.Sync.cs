@@ -9,6 +9,7 @@ public sealed partial class NetworkServer
     void SendDirty()
     {
         int kept = 0;
+        updateDelivery.Begin();
         try
         {
             for (int i = 0; i < dirty.Count; i++)

@@ -26,6 +26,8 @@ internal sealed class UpdateDelivery
     readonly HeldDatagrams[] held = new HeldDatagrams[Chunks];
     readonly int[] mergeScratch = new int[Chunks];
     readonly Action<int> deliverChunk;
+    int lastMessages;
+    bool woken;
 
     readonly record struct Update(int start, int length, int firstObserver, int observerCount);
 
@@ -61,20 +63,30 @@ internal sealed class UpdateDelivery
         observerCount += to.Length;
     }
 
+    /// <summary>Called before the frame's updates are added: when the last frame had enough of them
+    /// for the chunk workers, they are woken now, so that they are up once the updates are written.</summary>
+    public void Begin()
+    {
+        woken = lastMessages >= parallelThreshold && ChunkWorkers.shared.Wake();
+    }
+
     /// <summary>Queues every update added on its observers, then forgets them.</summary>
     public void Deliver()
     {
         try
         {
-            if (observerCount == 0) return;
+            lastMessages = observerCount;
             if (observerCount < parallelThreshold)
             {
+                // Workers woken for nothing are let go with no chunks to run.
+                if (woken) ChunkWorkers.shared.Run(true, 0, deliverChunk);
                 DeliverSerially();
                 return;
             }
+            // Unless woken (by Begin, or now), or when another world has the workers, this thread
+            // runs the chunks alone.
             ChunkWorkers workers = ChunkWorkers.shared;
-            // When another world has the workers, this thread runs the chunks alone.
-            bool woken = workers.Wake();
+            if (!woken) woken = workers.Wake();
             try
             {
                 workers.Run(woken, Chunks, deliverChunk);
@@ -86,6 +98,7 @@ internal sealed class UpdateDelivery
         }
         finally
         {
+            woken = false;
             Clear();
         }
     }
