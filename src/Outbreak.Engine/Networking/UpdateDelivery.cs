@@ -41,8 +41,6 @@ internal sealed class UpdateDelivery
     /// workers to take part; below it one thread queues them.</summary>
     public int parallelThreshold { get; set; } = 4096;
 
-    public int pendingMessages => observerCount;
-
     /// <summary>Adds one framed update for the current observers of <paramref name="identity"/>.</summary>
     public void Add(ReadOnlySpan<byte> framed, NetworkIdentity identity)
     {
