@@ -89,22 +89,17 @@ public sealed class NetworkConnection
     }
 
     /// <summary>Queues bytes that already hold one or more framed messages.</summary>
-    internal void SendFramed(ReadOnlySpan<byte> framed, int channel) => SendFramed(framed, channel, null);
-
-    /// <summary>Queues like <see cref="SendFramed(ReadOnlySpan{byte}, int)"/>; a datagram that has to
-    /// leave on the way (a full batch, an oversized message) goes to <paramref name="held"/> instead of
-    /// the transport when one is given.</summary>
-    internal void SendFramed(ReadOnlySpan<byte> framed, int channel, HeldDatagrams? held)
+    internal void SendFramed(ReadOnlySpan<byte> framed, int channel)
     {
         if (!isConnected) return;
         NetworkWriter batch = batches[channel];
         int max = transport.GetMaxPacketSize(connectionId, channel);
-        if (batch.position > 0 && batch.position + framed.Length > max) FlushChannel(channel, held);
+        if (batch.position > 0 && batch.position + framed.Length > max) FlushChannel(channel);
         if (framed.Length > max)
         {
             if (channel == Channels.Reliable)
             {
-                Leave(framed, channel, held);
+                Transmit(framed, channel);
             }
             else if (!oversizeLogged)
             {
@@ -121,21 +116,15 @@ public sealed class NetworkConnection
         for (int c = 0; c < batches.Length; c++) FlushChannel(c);
     }
 
-    void FlushChannel(int channel, HeldDatagrams? held = null)
+    void FlushChannel(int channel)
     {
         NetworkWriter batch = batches[channel];
         if (batch.position == 0) return;
-        Leave(batch.span, channel, held);
+        Transmit(batch.span, channel);
         batch.Reset();
     }
 
-    void Leave(ReadOnlySpan<byte> data, int channel, HeldDatagrams? held)
-    {
-        if (held != null) held.Hold(this, data, channel);
-        else Transmit(data, channel);
-    }
-
-    internal void Transmit(ReadOnlySpan<byte> data, int channel)
+    void Transmit(ReadOnlySpan<byte> data, int channel)
     {
         if (!transport.Send(connectionId, data, channel)) return;
         bytesSent += data.Length;

@@ -12,10 +12,9 @@ namespace Outbreak.Engine.Networking;
 public sealed class NetworkIdentity : Component
 {
     internal readonly HashSet<NetworkConnection> observerSet = new();
-    // The observers in the set's own enumeration order, with their connection ids, for the loops that
-    // send to every observer; rebuilt on the first use after the set changed.
+    // The observers in the set's own enumeration order, for the loops that send to every observer;
+    // refilled on the first use after the set changed.
     NetworkConnection[] observerArray = [];
-    int[] observerIdArray = [];
     int observerArrayCount;
     bool observerArrayStale;
     internal NetworkBehaviour[] behaviourArray = [];
@@ -80,12 +79,11 @@ public sealed class NetworkIdentity : Component
     {
         if (!observerSet.Add(connection)) return;
         observerArrayStale = true;
-        // The arrays grow here, with the set, rather than in the sending loops.
+        // The array grows here, with the set, rather than in the sending loops.
         if (observerSet.Count > observerArray.Length)
         {
             int size = Math.Max(4, observerArray.Length * 2);
             observerArray = new NetworkConnection[size];
-            observerIdArray = new int[size];
             observerArrayCount = 0;
         }
     }
@@ -106,22 +104,12 @@ public sealed class NetworkIdentity : Component
     {
         get
         {
-            if (observerArrayStale) RefreshObserverArrays();
+            if (observerArrayStale) RefreshObserverArray();
             return observerArray.AsSpan(0, observerArrayCount);
         }
     }
 
-    /// <summary>The connection ids of <see cref="observerList"/>, at the same positions.</summary>
-    internal ReadOnlySpan<int> observerIds
-    {
-        get
-        {
-            if (observerArrayStale) RefreshObserverArrays();
-            return observerIdArray.AsSpan(0, observerArrayCount);
-        }
-    }
-
-    void RefreshObserverArrays()
+    void RefreshObserverArray()
     {
         observerArrayStale = false;
         int count = observerSet.Count;
@@ -130,12 +118,7 @@ public sealed class NetworkIdentity : Component
             Array.Clear(observerArray, count, observerArrayCount - count);
         }
         int i = 0;
-        foreach (NetworkConnection c in observerSet)
-        {
-            observerArray[i] = c;
-            observerIdArray[i] = c.connectionId;
-            i++;
-        }
+        foreach (NetworkConnection c in observerSet) observerArray[i++] = c;
         observerArrayCount = count;
     }
 

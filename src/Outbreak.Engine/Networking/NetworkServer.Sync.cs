@@ -9,27 +9,18 @@ public sealed partial class NetworkServer
     void SendDirty()
     {
         int kept = 0;
-        updateDelivery.Begin();
-        try
+        for (int i = 0; i < dirty.Count; i++)
         {
-            for (int i = 0; i < dirty.Count; i++)
-            {
-                NetworkIdentity identity = dirty[i];
-                if (identity.isServer && SendDirtyOf(identity, force: false, updateDelivery)) dirty[kept++] = identity;
-                else identity.dirtyQueued = false;
-            }
-        }
-        finally
-        {
-            // The updates written before a failing component's still go out.
-            updateDelivery.Deliver();
+            NetworkIdentity identity = dirty[i];
+            if (identity.isServer && SendDirtyOf(identity, force: false)) dirty[kept++] = identity;
+            else identity.dirtyQueued = false;
         }
         dirty.RemoveRange(kept, dirty.Count - kept);
     }
 
-    /// <summary>Sends the due changes of one object (all of them when <paramref name="force"/>), now
-    /// or, given <paramref name="delivery"/>, when it delivers; true if some components stay changed.</summary>
-    bool SendDirtyOf(NetworkIdentity identity, bool force, UpdateDelivery? delivery = null)
+    /// <summary>Sends the due changes of one object (all of them when <paramref name="force"/>);
+    /// true if some components stay changed.</summary>
+    bool SendDirtyOf(NetworkIdentity identity, bool force)
     {
         double now = time.time;
         ulong mask = 0;
@@ -53,8 +44,7 @@ public sealed partial class NetworkServer
                 if ((mask & (1UL << i)) != 0) WriteComponent(body, bs[i], initial: false);
             NetworkWriter framed = NetworkConnection.FramedScratch();
             MessageFraming.FrameBody(framed, InternalMessages.sync, body.span);
-            if (delivery != null) delivery.Add(framed.span, identity);
-            else foreach (NetworkConnection c in identity.observerList) c.SendFramed(framed.span, Channels.Reliable);
+            foreach (NetworkConnection c in identity.observerList) c.SendFramed(framed.span, Channels.Reliable);
         }
         for (int i = 0; i < bs.Length; i++)
         {

@@ -23,7 +23,6 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     readonly MessageDispatch messages;
     readonly List<TransportEvent> events = new();
     readonly List<NetworkIdentity> dirty = new();
-    readonly UpdateDelivery updateDelivery = new();
     readonly HashSet<NetworkConnection> rebuildScratch = new();
     readonly List<NetworkConnection> changeScratch = new();
     readonly NetworkWriter callWriter = new(256);
@@ -91,14 +90,6 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     public NetworkTime time { get; }
 
     public INetworkAuthenticator? authenticator { get; set; }
-
-    /// <summary>Fewest messages of one frame's state updates (updates times observers) for which
-    /// several threads fill the batches; the datagrams are the same either way.</summary>
-    internal int parallelUpdateThreshold
-    {
-        get => updateDelivery.parallelThreshold;
-        set => updateDelivery.parallelThreshold = value;
-    }
 
     /// <summary>The UDP port in use (after <see cref="Listen"/> with port 0, the one chosen); 0 for other transports.</summary>
     public int port => transport is UdpServerTransport udp ? udp.localPort : 0;
