@@ -12,11 +12,6 @@ namespace Outbreak.Engine.Networking;
 public sealed class NetworkIdentity : Component
 {
     internal readonly HashSet<NetworkConnection> observerSet = new();
-    // The observers in the set's own enumeration order, for the loops that send to every observer;
-    // refilled on the first use after the set changed.
-    NetworkConnection[] observerArray = [];
-    int observerArrayCount;
-    bool observerArrayStale;
     internal NetworkBehaviour[] behaviourArray = [];
     internal bool dirtyQueued;
 
@@ -73,53 +68,6 @@ public sealed class NetworkIdentity : Component
     {
         if (isServer) server!.OnIdentityDestroyed(this);
         else if (isClient) client!.OnReplicaDestroyed(this);
-    }
-
-    internal void AddObserver(NetworkConnection connection)
-    {
-        if (!observerSet.Add(connection)) return;
-        observerArrayStale = true;
-        // The array grows here, with the set, rather than in the sending loops.
-        if (observerSet.Count > observerArray.Length)
-        {
-            int size = Math.Max(4, observerArray.Length * 2);
-            observerArray = new NetworkConnection[size];
-            observerArrayCount = 0;
-        }
-    }
-
-    internal void RemoveObserver(NetworkConnection connection)
-    {
-        if (observerSet.Remove(connection)) observerArrayStale = true;
-    }
-
-    internal void ClearObservers()
-    {
-        observerSet.Clear();
-        observerArrayStale = true;
-    }
-
-    /// <summary>The observers, in the order enumerating <see cref="observerSet"/> gives them.</summary>
-    internal ReadOnlySpan<NetworkConnection> observerList
-    {
-        get
-        {
-            if (observerArrayStale) RefreshObserverArray();
-            return observerArray.AsSpan(0, observerArrayCount);
-        }
-    }
-
-    void RefreshObserverArray()
-    {
-        observerArrayStale = false;
-        int count = observerSet.Count;
-        if (observerArrayCount > count)
-        {
-            Array.Clear(observerArray, count, observerArrayCount - count);
-        }
-        int i = 0;
-        foreach (NetworkConnection c in observerSet) observerArray[i++] = c;
-        observerArrayCount = count;
     }
 
     internal void CollectBehaviours()

@@ -193,7 +193,7 @@ public sealed partial class NetworkServer
     {
         connection.isConnected = false;
         addressLog.Leave(connection.addressEntry, world.time);
-        foreach (NetworkIdentity id in connection.observingSet) id.RemoveObserver(connection);
+        foreach (NetworkIdentity id in connection.observingSet) id.observerSet.Remove(connection);
         connection.observingSet.Clear();
         if (onDisconnected != null)
         {

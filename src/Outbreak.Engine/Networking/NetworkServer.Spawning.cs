@@ -96,12 +96,12 @@ public sealed partial class NetworkServer
         componentWriter.Reset();
         componentWriter.WriteUInt(identity.netId);
         MessageFraming.FrameBody(framed, InternalMessages.destroy, componentWriter.span);
-        foreach (NetworkConnection c in identity.observerList)
+        foreach (NetworkConnection c in identity.observerSet)
         {
             c.SendFramed(framed.span, Channels.Reliable);
             c.observingSet.Remove(identity);
         }
-        identity.ClearObservers();
+        identity.observerSet.Clear();
         NetworkConnection? owner = identity.connectionToClient;
         if (owner != null)
         {
@@ -178,7 +178,7 @@ public sealed partial class NetworkServer
 
     void AddObserver(NetworkIdentity identity, NetworkConnection connection, ReadOnlyMemory<byte> payload)
     {
-        identity.AddObserver(connection);
+        identity.observerSet.Add(connection);
         connection.observingSet.Add(identity);
         NetworkWriter body = spawnBodyWriter;
         body.Reset();
@@ -197,7 +197,7 @@ public sealed partial class NetworkServer
 
     void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
     {
-        identity.RemoveObserver(connection);
+        identity.observerSet.Remove(connection);
         connection.observingSet.Remove(identity);
         NetworkWriter framed = NetworkConnection.FramedScratch();
         componentWriter.Reset();

@@ -44,7 +44,7 @@ public sealed partial class NetworkServer
                 if ((mask & (1UL << i)) != 0) WriteComponent(body, bs[i], initial: false);
             NetworkWriter framed = NetworkConnection.FramedScratch();
             MessageFraming.FrameBody(framed, InternalMessages.sync, body.span);
-            foreach (NetworkConnection c in identity.observerList) c.SendFramed(framed.span, Channels.Reliable);
+            foreach (NetworkConnection c in identity.observerSet) c.SendFramed(framed.span, Channels.Reliable);
         }
         for (int i = 0; i < bs.Length; i++)
         {

@@ -4,9 +4,9 @@ using Outbreak.Testing;
 
 namespace Outbreak.Engine.Tests.Networking;
 
-/// <summary>The observer list the sending loops walk (updates, calls, destroys) follows every change
-/// of an object's observers.</summary>
-public class ObserverListTests
+/// <summary>An object's calls and updates go to its observers of the moment: after a rebuild that
+/// only removes, one that only adds, and a disconnect.</summary>
+public class ObserverChangeTests
 {
     [Fact]
     public void Calls_and_updates_follow_the_observers_after_each_kind_of_change()
