@@ -48,8 +48,10 @@ public sealed partial class NetworkServer
         if (world.time - lastPingTime >= options.pingInterval)
         {
             lastPingTime = world.time;
-            foreach (NetworkConnection c in connectionsById.Values)
-                c.Send(new PingMessage { sentAt = time.time });
+            // One ping for all: framed once, the same bytes on every connection.
+            NetworkWriter ping = NetworkConnection.FramedScratch();
+            MessageFraming.Frame(ping, new PingMessage { sentAt = time.time });
+            foreach (NetworkConnection c in connectionsById.Values) c.SendFramed(ping.span, Channels.Reliable);
         }
         foreach (NetworkConnection c in connectionsById.Values) c.Flush();
     }
@@ -69,13 +71,18 @@ public sealed partial class NetworkServer
                 };
                 c.addressEntry = addressLog.Join(c.address, world.time);
                 connectionsById[e.connectionId] = c;
+                unauthenticatedCount++;
                 Notify(onConnected, c);
                 // Without an authenticator, the client's hello authenticates the connection (OnHello).
                 if (authenticator != null && c.isConnected) authenticator.OnServerAuthenticate(c);
                 break;
             }
             case TransportEventKind.Disconnected:
-                if (connectionsById.Remove(e.connectionId, out NetworkConnection? gone)) OnDisconnected(gone, e.disconnect);
+                if (connectionsById.Remove(e.connectionId, out NetworkConnection? gone))
+                {
+                    Unlisted(gone);
+                    OnDisconnected(gone, e.disconnect);
+                }
                 break;
             case TransportEventKind.Data:
                 if (connectionsById.TryGetValue(e.connectionId, out NetworkConnection? from)) Receive(from, e.payload);
@@ -149,6 +156,7 @@ public sealed partial class NetworkServer
 
     void CheckAuthenticationTimeouts()
     {
+        if (unauthenticatedCount == 0) return;
         List<NetworkConnection>? late = null;
         foreach (NetworkConnection c in connectionsById.Values)
             if (!c.isAuthenticated && world.time - c.connectedAt > options.authenticationTimeout) (late ??= new()).Add(c);
@@ -165,7 +173,20 @@ public sealed partial class NetworkServer
     {
         if (!connection.isConnected) return;
         connection.Disconnect(reason);
-        if (connectionsById.Remove(connection.connectionId)) OnDisconnected(connection, new DisconnectInfo(DisconnectReason.ClosedLocally, reason));
+        if (connectionsById.Remove(connection.connectionId))
+        {
+            Unlisted(connection);
+            OnDisconnected(connection, new DisconnectInfo(DisconnectReason.ClosedLocally, reason));
+        }
+    }
+
+    bool IsListed(NetworkConnection connection) =>
+        connectionsById.TryGetValue(connection.connectionId, out NetworkConnection? listed) && listed == connection;
+
+    /// <summary>Keeps the count of connections waiting for authentication after one left connectionsById.</summary>
+    void Unlisted(NetworkConnection connection)
+    {
+        if (!connection.isAuthenticated) unauthenticatedCount--;
     }
 
     void OnDisconnected(NetworkConnection connection, DisconnectInfo info)

@@ -32,6 +32,8 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     readonly NetworkWriter spawnBodyWriter = new(1024);
     readonly AddressLog addressLog;
     uint nextNetId = 1;
+    // Connections in connectionsById not yet authenticated: the timeout check runs only while there are some.
+    int unauthenticatedCount;
     double lastPingTime = double.NegativeInfinity;
 
     NetworkServer(World world, IServerTransport transport, NetworkServerOptions options)
@@ -136,6 +138,7 @@ public sealed partial class NetworkServer : IWorldService, INetworkObjectLookup
     {
         if (connection.isAuthenticated || !connection.isConnected) return;
         connection.isAuthenticated = true;
+        if (IsListed(connection)) unauthenticatedCount--;
         Notify(onAuthenticated, connection);
     }
 }

@@ -77,6 +77,32 @@ public class AuthenticationTests
     }
 
     [Fact]
+    public void A_late_connection_times_out_after_others_authenticated_and_left()
+    {
+        using NetworkTestHarness h = NetworkTestHarness.Start(3, configureServer: server =>
+        {
+            PasswordAuthenticator auth = new() { server = server };
+            server.authenticator = auth;
+            server.RegisterHandler<PasswordMsg>(auth.Accept, requireAuthentication: false);
+        }, options: new NetworkServerOptions { authenticationTimeout = 1 });
+        List<int> dropped = new();
+        h.server.onDisconnected += (c, _) => dropped.Add(c.connectionId);
+        int[] ids = h.clients.Select(c => c.connectionOnServer!.connectionId).ToArray();
+        // The first authenticates and then leaves, the second leaves unauthenticated; the third stays
+        // and never authenticates.
+        h.clients[0].client.Send(new PasswordMsg { password = "open sesame" });
+        h.Step(3);
+        Assert.True(h.clients[0].connectionOnServer!.isAuthenticated);
+        h.clients[0].client.Disconnect();
+        h.clients[1].client.Disconnect();
+        h.Step(3);
+        Assert.Equal([ids[0], ids[1]], dropped);
+
+        h.WaitUntil(() => dropped.Count == 3, "the third connection's timeout", maxSteps: 60);
+        Assert.Equal(ids[2], dropped[2]);
+    }
+
+    [Fact]
     public void Player_objects_need_an_authenticated_connection()
     {
         using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: TestTemplates.Add,
