@@ -16,10 +16,14 @@ public sealed partial class Physics2DWorld
     internal int parallelDecisionThreshold = 256;
 
     readonly List<StayChunk> stayChunks = new();
+    readonly List<PartOutcomes> stayOutcomes = new();
     int stayChunkCount;
+    // Set by the first chunk of a gathering that needs the world thread: the others stop.
+    volatile bool stayGatheringFailed;
     int stayPartCount;
     long stayBatch = 1;
-    Action<int>? gatherStayChunkWork;
+    int gatheringChunksDone;
+    Action<int>? gatherOrDecideWork;
     Action<int>? decideStayPartWork;
 
     /// <summary>
@@ -29,10 +33,10 @@ public sealed partial class Physics2DWorld
     /// applied here in the order of delivery, so every call and change comes out as if each stay had
     /// been a plain call in turn.
     ///
-    /// <para>The stays are first gathered in chunks of contacts on several threads, reading only.
-    /// When a chunk finds a stay that has to be a plain call, or a listener list that is out of date,
-    /// they are gathered again here, a plain call being made once the gathered stays before it were
-    /// decided and applied.</para>
+    /// <para>The stays are gathered in chunks of contacts, reading only, and decided in parts of owners,
+    /// in one run on several threads. When a chunk finds a stay that has to be a plain call, or a
+    /// listener list that is out of date, nothing is decided: the stays are gathered again here, a
+    /// plain call being made once the gathered stays before it were decided and applied.</para>
     /// </summary>
     void DeliverStays()
     {
@@ -42,9 +46,9 @@ public sealed partial class Physics2DWorld
                 if (ct.live) Deliver(ct, TriggerCall.Stay);
             return;
         }
-        if (GatherStaysInChunks())
+        if (GatherAndDecideInChunks())
         {
-            DecideGatheredStays();
+            ApplyDecidedStays();
             return;
         }
         ClearGatheredStays();
@@ -59,19 +63,51 @@ public sealed partial class Physics2DWorld
         DecideGatheredStays();
     }
 
-    /// <summary>Gathers the stays of all held contacts in chunks on several threads; false when a
-    /// chunk met a stay it cannot gather (nothing has changed then).</summary>
-    bool GatherStaysInChunks()
+    /// <summary>Gathers the stays of all held contacts in chunks and decides them in parts, in one run
+    /// on several threads; false when a chunk met a stay it cannot gather (nothing has changed then).</summary>
+    bool GatherAndDecideInChunks()
     {
         int size = Math.Max(contactsPerStayChunk, 1);
         int chunks = (held.Count + size - 1) / size;
         EnsureStayChunks(chunks);
         stayChunkCount = chunks;
-        bool workersWoken = chunks > 1 && ChunkWorkers.shared.Wake();
-        ChunkWorkers.shared.Run(workersWoken, chunks, gatherStayChunkWork ??= GatherStayChunkAt);
-        for (int i = 0; i < chunks; i++)
-            if (stayChunks[i].needsWorldThread) return false;
-        return true;
+        stayPartCount = Math.Max(stayParts, 1);
+        EnsurePartOutcomes(stayPartCount);
+        stayGatheringFailed = false;
+        gatheringChunksDone = 0;
+        bool workersWoken = ChunkWorkers.shared.Wake();
+        try
+        {
+            ChunkWorkers.shared.Run(workersWoken, chunks + stayPartCount, gatherOrDecideWork ??= GatherOrDecideAt);
+        }
+        catch
+        {
+            ClearGatheredStays();
+            throw;
+        }
+        return !stayGatheringFailed;
+    }
+
+    /// <summary>Chunk <paramref name="index"/> of a run of <see cref="GatherAndDecideInChunks"/>: first
+    /// the gathering chunks, then the parts of the decisions. Chunks are handed out in order, so a part
+    /// only has to wait for the gathering chunks still running.</summary>
+    void GatherOrDecideAt(int index)
+    {
+        if (index < stayChunkCount)
+        {
+            try
+            {
+                GatherStayChunkAt(index);
+            }
+            finally
+            {
+                Interlocked.Increment(ref gatheringChunksDone);
+            }
+            return;
+        }
+        SpinWait spin = default;
+        while (Volatile.Read(ref gatheringChunksDone) < stayChunkCount) spin.SpinOnce(sleep1Threshold: -1);
+        if (!stayGatheringFailed) DecideStayPart(index - stayChunkCount);
     }
 
     void EnsureStayChunks(int count)
@@ -80,9 +116,10 @@ public sealed partial class Physics2DWorld
     }
 
     /// <summary>What <see cref="GatherStays"/> would gather of one chunk of contacts, reading only;
-    /// marks the chunk when it meets a stay that needs the world thread.</summary>
+    /// stops the gathering when it meets a stay that needs the world thread.</summary>
     void GatherStayChunkAt(int index)
     {
+        if (stayGatheringFailed) return;
         StayChunk chunk = stayChunks[index];
         int size = Math.Max(contactsPerStayChunk, 1);
         int end = Math.Min(held.Count, (index + 1) * size);
@@ -92,7 +129,7 @@ public sealed partial class Physics2DWorld
             if (!ct.live) continue;
             if (!TryGatherStays(ct.first, ct.second, chunk) || !TryGatherStays(ct.second, ct.first, chunk))
             {
-                chunk.needsWorldThread = true;
+                stayGatheringFailed = true;
                 return;
             }
         }
@@ -141,26 +178,48 @@ public sealed partial class Physics2DWorld
         }
     }
 
-    /// <summary>Decides the gathered stays, each owner's in order within its part (on several threads
-    /// when there are many), then applies the changes here in the order of delivery.</summary>
+    /// <summary>Decides the stays gathered on the world thread, each owner's in order within its part
+    /// (on several threads when there are many), then applies the changes in the order of delivery.</summary>
     void DecideGatheredStays()
     {
         try
         {
             int count = 0;
             for (int i = 0; i < stayChunkCount; i++) count += stayChunks[i].count;
-            if (count == 0) return;
+            if (count == 0)
+            {
+                ClearGatheredStays();
+                return;
+            }
             stayPartCount = count >= parallelDecisionThreshold ? Math.Max(stayParts, 1) : 1;
+            EnsurePartOutcomes(stayPartCount);
             bool workersWoken = stayPartCount > 1 && ChunkWorkers.shared.Wake();
             ChunkWorkers.shared.Run(workersWoken, stayPartCount, decideStayPartWork ??= DecideStayPart);
+        }
+        catch
+        {
+            ClearGatheredStays();
+            throw;
+        }
+        ApplyDecidedStays();
+    }
 
+    /// <summary>Applies the decided changes and makes the plain calls of failed decisions, in the order
+    /// of delivery; then forgets the gathered stays.</summary>
+    void ApplyDecidedStays()
+    {
+        try
+        {
+            // Each part's outcomes are in the order of its stays, so they are taken in turn.
+            for (int p = 0; p < stayPartCount; p++) stayOutcomes[p].taken = 0;
             for (int c = 0; c < stayChunkCount; c++)
             {
                 StayChunk chunk = stayChunks[c];
                 for (int i = 0; i < chunk.count; i++)
                 {
                     ref GatheredStay stay = ref chunk.stays[i];
-                    switch (stay.outcome)
+                    PartOutcomes outcomes = stayOutcomes[stayPartCount == 1 ? 0 : stay.part];
+                    switch (outcomes.outcomes[outcomes.taken++])
                     {
                         case StayOutcome.Apply: stay.decisions.Apply(stay.other); break;
                         case StayOutcome.Call: stay.listener.OnTriggerStay2D(stay.other); break;
@@ -174,6 +233,11 @@ public sealed partial class Physics2DWorld
         }
     }
 
+    void EnsurePartOutcomes(int count)
+    {
+        while (stayOutcomes.Count < count) stayOutcomes.Add(new PartOutcomes());
+    }
+
     void ClearGatheredStays()
     {
         for (int i = 0; i < stayChunkCount; i++) stayChunks[i].Clear();
@@ -181,18 +245,21 @@ public sealed partial class Physics2DWorld
         stayBatch++;
     }
 
-    /// <summary>Decides, in the order of delivery, the gathered stays of the owners in one part.</summary>
+    /// <summary>Decides, in the order of delivery, the gathered stays of the owners in one part. The
+    /// gathered stays are only read here; the outcomes go to the part's own list.</summary>
     void DecideStayPart(int part)
     {
         bool onePart = stayPartCount == 1;
+        PartOutcomes outcomes = stayOutcomes[part];
+        outcomes.count = 0;
         for (int c = 0; c < stayChunkCount; c++)
         {
             StayChunk chunk = stayChunks[c];
             GatheredStay[] stays = chunk.stays;
             for (int i = 0; i < chunk.count; i++)
             {
-                ref GatheredStay stay = ref stays[i];
-                if (onePart || stay.part == part) stay.outcome = Decide(stay.decisions, stay.other);
+                ref readonly GatheredStay stay = ref stays[i];
+                if (onePart || stay.part == part) outcomes.Add(Decide(stay.decisions, stay.other));
             }
         }
     }
@@ -234,7 +301,20 @@ public sealed partial class Physics2DWorld
         public ITriggerListener2D listener;
         public Collider2D other;
         public int part;
-        public StayOutcome outcome;
+    }
+
+    /// <summary>The outcomes of one part's stays, in their order; kept from step to step.</summary>
+    sealed class PartOutcomes
+    {
+        public StayOutcome[] outcomes = new StayOutcome[64];
+        public int count;
+        public int taken;
+
+        public void Add(StayOutcome outcome)
+        {
+            if (count == outcomes.Length) Array.Resize(ref outcomes, count * 2);
+            outcomes[count++] = outcome;
+        }
     }
 
     /// <summary>The stays gathered from one chunk of contacts, in the order of delivery; kept from
@@ -243,7 +323,6 @@ public sealed partial class Physics2DWorld
     {
         public GatheredStay[] stays = new GatheredStay[64];
         public int count;
-        public bool needsWorldThread;
 
         public void Add(StayDecisions2D decisions, ITriggerListener2D listener, Collider2D other, int parts)
         {
@@ -253,7 +332,9 @@ public sealed partial class Physics2DWorld
                 decisions = decisions,
                 listener = listener,
                 other = other,
-                part = (int)((uint)decisions.number % (uint)Math.Max(parts, 1)),
+                // Owners made one after another sit close in memory: runs of them share a part, so that
+                // what their decisions write is seldom on a cache line another thread writes.
+                part = (int)((uint)(decisions.number >> 4) % (uint)Math.Max(parts, 1)),
             };
         }
 
@@ -261,7 +342,6 @@ public sealed partial class Physics2DWorld
         {
             Array.Clear(stays, 0, count);
             count = 0;
-            needsWorldThread = false;
         }
     }
 }
