@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outbreak.Engine.Physics2D;
 using Outbreak.Engine.Scene;
+using Outbreak.Testing;
 using static Outbreak.Engine.Tests.Physics2D.PhysicsFixture;
 
 namespace Outbreak.Engine.Tests.Physics2D;
@@ -40,6 +41,31 @@ public class DecidedStayTests
         Assert.Equal(serialFailure.Message, parallelFailure.Message);
         Assert.Contains(serial, line => line.Contains(" keeps "));
         Assert.Equal(serial, parallel);
+    }
+
+    [Fact]
+    public void Steps_deciding_stays_in_chunks_allocate_nothing_once_warm()
+    {
+        World world = new("still crowd");
+        Physics2DWorld physics = Physics2DWorld.Of(world);
+        InChunks(physics, contactsPerChunk: 8, parts: 4);
+        Random random = new(5);
+        List<string> log = new();
+        for (int i = 0; i < 200; i++)
+        {
+            Vector2 at = new(random.NextSingle() * 20, random.NextSingle() * 20);
+            Collider2D c = Circle(world, $"c{i}", at, 0.5f + random.NextSingle() * 2, trigger: i % 2 == 0);
+            if (c.isTrigger) Listen(c, new Keeper($"k{i}", log));
+        }
+        for (int i = 0; i < 10; i++) Tick(world);
+
+        long allocated = AllocationProbe.FewestBytes(() =>
+        {
+            for (int i = 0; i < 20; i++) Tick(world);
+        });
+
+        Assert.True(physics.contactCount > 50, $"only {physics.contactCount} contacts");
+        Assert.Equal(0, allocated);
     }
 
     static void InChunks(Physics2DWorld physics, int contactsPerChunk, int parts)
