@@ -5,7 +5,8 @@ namespace Outbreak.Engine.Physics2D;
 /// calling thread, woken a little ahead of the work. Which thread runs a chunk is left to chance, so
 /// the work of a chunk must depend on its number alone and write only to what belongs to that chunk.
 /// One caller at a time: a caller that finds the workers busy (another world stepping on another
-/// thread) runs its chunks alone. A run allocates nothing.
+/// thread) runs its chunks alone. The workers run a caller's chunks in the caller's execution context,
+/// so what a chunk reads from async-local state is what the caller would read. A run allocates nothing.
 /// </summary>
 internal sealed class ChunkWorkers
 {
@@ -22,6 +23,8 @@ internal sealed class ChunkWorkers
     readonly SemaphoreSlim wake = new(0);
     readonly int workerCount;
     Action<int>? body;
+    ExecutionContext? callerContext;
+    readonly ContextCallback runChunksInContext;
     int chunkCount;
     int nextChunk;
     int workersRunning;
@@ -30,6 +33,7 @@ internal sealed class ChunkWorkers
     public ChunkWorkers(int workerCount)
     {
         this.workerCount = workerCount;
+        runChunksInContext = state => RunChunks((Action<int>)state!);
         for (int i = 0; i < workerCount; i++)
         {
             Thread thread = new(WorkerLoop) { IsBackground = true, Name = "Physics2D chunk worker" };
@@ -67,18 +71,25 @@ internal sealed class ChunkWorkers
         {
             chunkCount = chunks;
             nextChunk = 0;
+            callerContext = ExecutionContext.Capture();
             Volatile.Write(ref body, work);
             RunChunks(work);
             // The workers' last chunks take as long as any other; waiting by spinning (and yielding
             // once it takes long) needs no event, so a run never allocates, not even the first time
-            // it has to wait.
+            // it has to wait. A worker that has not woken up yet (on a busy machine it may not get a
+            // core for a while) is not waited for: its wake-up is taken back, and it sleeps on.
             SpinWait spin = default;
-            while (Volatile.Read(ref workersRunning) != 0) spin.SpinOnce();
+            while (Volatile.Read(ref workersRunning) != 0)
+            {
+                if (wake.Wait(0)) Interlocked.Decrement(ref workersRunning);
+                else spin.SpinOnce();
+            }
             if (failure != null) throw new AggregateException("a chunk of parallel work failed", failure);
         }
         finally
         {
             body = null;
+            callerContext = null;
             Monitor.Exit(runGate);
         }
     }
@@ -92,7 +103,10 @@ internal sealed class ChunkWorkers
             SpinWait spin = default;
             Action<int>? work;
             while ((work = Volatile.Read(ref body)) == null) spin.SpinOnce(sleep1Threshold: -1);
-            RunChunks(work);
+            // Null when the caller suppressed the flow of its context: then the worker's own will do.
+            ExecutionContext? context = callerContext;
+            if (context != null) ExecutionContext.Run(context, runChunksInContext, work);
+            else RunChunks(work);
             Interlocked.Decrement(ref workersRunning);
         }
     }

@@ -111,8 +111,7 @@ public sealed partial class Physics2DWorld
             Deliver(ct, TriggerCall.Enter);
         }
 
-        foreach (Contact ct in held)
-            if (ct.live) Deliver(ct, TriggerCall.Stay);
+        DeliverStays();
 
         if (began.Count > 0) MergeBegan();
     }

@@ -36,6 +36,9 @@ internal sealed class TriggerListeners
         if (builtFor != go.componentsVersion) Rebuild(go);
     }
 
+    /// <summary>Whether the lists match the object's components (read only, unlike <see cref="Refresh"/>).</summary>
+    public bool IsCurrent(GameObject go) => builtFor == go.componentsVersion;
+
     void Rebuild(GameObject go)
     {
         IReadOnlyList<Component> components = go.components;
@@ -43,7 +46,7 @@ internal sealed class TriggerListeners
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not ITriggerListener2D listener) continue;
-            Entry entry = new(components[i], listener, i);
+            Entry entry = new(components[i], listener, components[i] as IDecidedStayListener2D, i);
             TriggerCalls calls = TriggerCallsOfType.Of(components[i].GetType());
             if ((calls & TriggerCalls.Enter) != 0) Append(ref enters, ref enter, entry);
             if ((calls & TriggerCalls.Stay) != 0) Append(ref stays, ref stay, entry);
@@ -68,7 +71,8 @@ internal sealed class TriggerListeners
         if (previousCount > count) Array.Clear(entries, count, previousCount - count);
     }
 
-    public readonly record struct Entry(Component component, ITriggerListener2D listener, int index);
+    /// <param name="decided">The listener when its stays may go to decisions, else null.</param>
+    public readonly record struct Entry(Component component, ITriggerListener2D listener, IDecidedStayListener2D? decided, int index);
 }
 
 internal enum TriggerCall { Enter, Stay, Exit }

@@ -14,7 +14,7 @@ namespace Outbreak.Game.Entities;
 /// (<see cref="AggroBodies"/>). Aggro is the server's business: in a world without a running
 /// server the area's colliders are switched off, so that clients spend nothing on them.
 /// </summary>
-public sealed class AggroArea : Component, ITriggerListener2D
+public sealed class AggroArea : Component, IDecidedStayListener2D
 {
     /// <summary>The creature told about entities in the area.</summary>
     public Entity? owner;
@@ -28,18 +28,26 @@ public sealed class AggroArea : Component, ITriggerListener2D
             if (owner is Monster) area.contactMask = AggroBodies.monsterAreaMask;
             if (!serving) area.enabled = false;
         }
+        (owner as Creature)?.PrepareAggroOffers();
     }
 
     public void OnTriggerEnter2D(Collider2D other) => Report(other);
 
     public void OnTriggerStay2D(Collider2D other) => Report(other);
 
+    /// <summary>A creature's offers go to its decisions (made off the world thread in steps with many
+    /// contacts) unless its kind raises hooks on aggro; other owners' are reported in turn. Reads only.</summary>
+    StayDecisions2D? IDecidedStayListener2D.stayDecisions => (owner as Creature)?.aggroOffers;
+
     void Report(Collider2D other)
     {
-        if (owner == null || other.isTrigger) return;
-        Entity? entity = EntityOf(other.gameObject);
+        if (owner == null) return;
+        Entity? entity = OfferedEntity(other);
         if (entity != null) owner.OnAggro(entity);
     }
+
+    /// <summary>The entity a collider in the area offers: the one of its body; none for a trigger.</summary>
+    internal static Entity? OfferedEntity(Collider2D other) => other.isTrigger ? null : EntityOf(other.gameObject);
 
     /// <summary>The entity on the object or on its nearest ancestor that has one.</summary>
     internal static Entity? EntityOf(GameObject? go)

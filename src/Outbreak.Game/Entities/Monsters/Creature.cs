@@ -166,14 +166,39 @@ public abstract class Creature : Entity
     {
         if (!isServer) return;
         if (entity == null || !GameObject.IsAlive(entity.gameObject)) return;
-        Entity? current = target;
-        bool takesOver = current == null || (current != entity && IsMuchCloser(entity, current));
+        bool takesOver = TakesOver(entity, target);
         HookEvent<Creature, Entity> hooks = creatureHooks.onAggro;
         if (!takesOver && !hooks.hasHooks) return;
         if (!TakesAggroOn(entity)) return;
         if (takesOver) target = entity;
         hooks.Raise(this, entity);
     }
+
+    /// <summary>Whether an entity offered would replace <paramref name="current"/> as the target, were
+    /// aggro from it to count: there is no target, or the entity is another and much closer.</summary>
+    bool TakesOver(Entity entity, Entity? current) =>
+        current == null || (current != entity && IsMuchCloser(entity, current));
+
+    /// <summary>The decisions of this creature's aggro offers in steps with many contacts, made off
+    /// the world thread (<see cref="AggroOffers"/>), once <see cref="PrepareAggroOffers"/> made them;
+    /// null while its kind has "OnAggro_" hooks, whose offers are made on the world thread in turn.
+    /// Reads only.</summary>
+    internal AggroOffers? aggroOffers => offers != null && !creatureHooks.onAggro.hasHooks ? offers : null;
+
+    AggroOffers? offers;
+
+    /// <summary>On the world thread: makes the decisions of <see cref="aggroOffers"/> for a kind without
+    /// "OnAggro_" hooks (finding the hooks on the way, so that asking for them later only reads).</summary>
+    internal void PrepareAggroOffers()
+    {
+        if (!creatureHooks.onAggro.hasHooks) offers ??= new AggroOffers(this);
+    }
+
+    /// <summary>What <see cref="OnAggro"/> does for a kind without "OnAggro_" hooks, with
+    /// <paramref name="current"/> standing for the target: true when the entity becomes the target.
+    /// Reads only, so offers to different creatures may be decided on several threads at once.</summary>
+    internal bool OfferTakesOver(Entity entity, Entity? current) =>
+        isServer && GameObject.IsAlive(entity.gameObject) && TakesOver(entity, current) && TakesAggroOn(entity);
 
     /// <summary>The rule of a new target taking over: closer than 80 % of the current one's distance.</summary>
     bool IsMuchCloser(Entity entity, Entity current)
