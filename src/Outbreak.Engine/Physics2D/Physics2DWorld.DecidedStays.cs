@@ -7,8 +7,10 @@ public sealed partial class Physics2DWorld
     // ---- stays decided on several threads ----------------------------------------------------------
 
     // From this many held contacts on, the stays of listeners with decisions (IDecidedStayListener2D)
-    // are gathered and decided on several threads; with fewer every stay is a plain call.
-    internal int parallelStayThreshold = 1024;
+    // are gathered and decided on several threads; with fewer every stay is a plain call. Waking and
+    // joining the workers costs about as much as a few thousand plain stays: a crowd of about 2,700
+    // held contacts stepped about 1 ms slower on several threads, one of about 6,200 about 1 ms faster.
+    internal int parallelStayThreshold = 4096;
     internal int contactsPerStayChunk = 256;
     // The owners' stays are decided in this many parts, an owner's always in the same one.
     internal int stayParts = 16;
