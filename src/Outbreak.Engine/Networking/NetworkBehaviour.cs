@@ -1,3 +1,4 @@
+using System.Numerics;
 using Outbreak.Engine.Logging;
 using Outbreak.Engine.Scene;
 
@@ -24,6 +25,13 @@ public abstract partial class NetworkBehaviour : Component
     internal NetworkIdentity? identity;
     internal byte componentIndex;
     internal ulong syncObjectDirtyMask;
+    // What a clear forgets: the changes of the field objects the dirty mask names, if their kind keeps
+    // changes at all (a SyncVar does not); of those holding changes no bit names, recorded by a field
+    // initialiser before the field had its owner (cleared once); and of any kind that does not mark
+    // every change it records (cleared always). Every other change sets its field's bit.
+    readonly ulong changeKeepingMask;
+    readonly ulong alwaysClearedMask;
+    ulong unmarkedChangesMask;
     internal bool customDirty;
     internal double lastSyncTime = double.NegativeInfinity;
     // The world's server and client, found once; a lookup that found none is repeated only after
@@ -45,6 +53,10 @@ public abstract partial class NetworkBehaviour : Component
             so.owner = this;
             so.index = i;
             syncObjects[i] = so;
+            if (!so.keepsChanges) continue;
+            changeKeepingMask |= 1UL << i;
+            if (!so.marksEveryChange) alwaysClearedMask |= 1UL << i;
+            else if (so.hasChanges) unmarkedChangesMask |= 1UL << i;
         }
         typeInfo.CheckDeclaredInOneFile(syncObjects);
     }
@@ -141,9 +153,15 @@ public abstract partial class NetworkBehaviour : Component
 
     internal void ClearDirty()
     {
+        ulong clear = ((syncObjectDirtyMask | unmarkedChangesMask) & changeKeepingMask) | alwaysClearedMask;
         syncObjectDirtyMask = 0;
+        unmarkedChangesMask = 0;
         customDirty = false;
-        foreach (SyncObject so in syncObjects) so.ClearChanges();
+        while (clear != 0)
+        {
+            syncObjects[BitOperations.TrailingZeroCount(clear)].ClearChanges();
+            clear &= clear - 1;
+        }
     }
 
     /// <summary>

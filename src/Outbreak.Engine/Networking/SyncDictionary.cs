@@ -182,6 +182,11 @@ public sealed class SyncDictionary<TKey, TValue> : SyncObject, IDictionary<TKey,
 
     public override void ClearChanges() => changes.Clear();
 
+    // Record (and Clear) mark the owner right after adding to the changes.
+    internal override bool marksEveryChange => true;
+
+    internal override bool hasChanges => changes.Count > 0;
+
     internal override bool TrySkipDelta(NetworkReader reader)
     {
         ulong count = reader.ReadVarUInt();

@@ -209,6 +209,11 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
 
     public override void ClearChanges() => changes.Clear();
 
+    // Record (and Clear) mark the owner right after adding to the changes.
+    internal override bool marksEveryChange => true;
+
+    internal override bool hasChanges => changes.Count > 0;
+
     internal override bool TrySkipDelta(NetworkReader reader)
     {
         ulong count = reader.ReadVarUInt();

@@ -43,6 +43,18 @@ public abstract class SyncObject
     /// <summary>Forgets the recorded changes once they were sent (or need not be).</summary>
     public abstract void ClearChanges();
 
+    /// <summary>False for a kind whose <see cref="ClearChanges"/> has nothing to forget (its delta is
+    /// its whole value).</summary>
+    internal virtual bool keepsChanges => true;
+
+    /// <summary>True for a kind that calls <see cref="MarkChanged"/> for every change it records, so
+    /// that once it has its owner the owner's dirty mask names it whenever it holds changes. The
+    /// owner clears any other kind at every clear.</summary>
+    internal virtual bool marksEveryChange => false;
+
+    /// <summary>True while changes may be recorded that <see cref="ClearChanges"/> would forget.</summary>
+    internal virtual bool hasChanges => true;
+
     /// <summary>Reads past a delta that <see cref="WriteDelta"/> wrote, applying nothing (to measure
     /// what was sent); false if this kind of field object cannot.</summary>
     internal virtual bool TrySkipDelta(NetworkReader reader) => false;

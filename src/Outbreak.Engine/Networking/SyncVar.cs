@@ -62,6 +62,12 @@ public sealed class SyncVar<T> : SyncObject, IObjectReference
 
     public override void ClearChanges() { }
 
+    internal override bool keepsChanges => false;
+
+    internal override bool marksEveryChange => true;
+
+    internal override bool hasChanges => false;
+
     internal override bool TrySkipDelta(NetworkReader reader)
     {
         if (isObjectReference) ObjectReference.ReadNetId(reader);

@@ -10,9 +10,15 @@ public sealed class TimerQueue
 {
     // Bounds how many catch-up runs one timer gets in one frame after a long stall.
     const int MaxRunsPerFrame = 64;
+    // Repeating timers of the first few intervals seen queue in lanes; those of others in the heap.
+    const int MaxLanes = 4;
 
     readonly World world;
+    // Every queued run is in the heap or in one lane; the next to run is the first of all of them.
     readonly PriorityQueue<TimerHandle, (double time, long order)> queue = new();
+    readonly TimerLane[] lanes = new TimerLane[MaxLanes];
+    int laneCount;
+    int queued;
     // Scratch of RunDue, kept for the next frame (the world runs its timers once per frame, never nested).
     readonly List<TimerHandle> again = new();
     readonly Dictionary<TimerHandle, int> runs = new();
@@ -20,7 +26,7 @@ public sealed class TimerQueue
 
     internal TimerQueue(World world) => this.world = world;
 
-    public int count => queue.Count;
+    public int count => queued;
 
     /// <summary>Schedules a call without an owner component; only Cancel stops it.</summary>
     public TimerHandle Add(Action action, double firstDelay, double interval) => Add(null, action, firstDelay, interval);
@@ -30,7 +36,7 @@ public sealed class TimerQueue
         ArgumentNullException.ThrowIfNull(action);
         if (double.IsNaN(firstDelay) || firstDelay < 0) throw new ArgumentOutOfRangeException(nameof(firstDelay));
         TimerHandle handle = new(owner, action, world.time + firstDelay, interval);
-        queue.Enqueue(handle, (handle.nextTime, created++));
+        Queue(handle, handle.nextTime, created++);
         return handle;
     }
 
@@ -39,9 +45,8 @@ public sealed class TimerQueue
         double now = world.time;
         again.Clear();
         runs.Clear();
-        while (queue.TryPeek(out TimerHandle? handle, out (double time, long order) key) && key.time <= now)
+        while (TryTakeDue(now, out TimerHandle handle))
         {
-            queue.Dequeue();
             if (handle.cancelled || handle.owner is { destroyed: true }) continue;
             Run(handle);
             if (handle.interval <= 0 || handle.cancelled) continue;
@@ -52,17 +57,55 @@ public sealed class TimerQueue
             if (handle.nextTime <= now)
             {
                 runs[handle] = n;
-                queue.Enqueue(handle, (handle.nextTime, created++));
+                Queue(handle, handle.nextTime, created++);
             }
             else
             {
                 again.Add(handle);
             }
         }
-        foreach (TimerHandle h in again) queue.Enqueue(h, (h.nextTime, created++));
+        foreach (TimerHandle h in again) Queue(h, h.nextTime, created++);
         // Not kept alive by the scratch: a cancelled or destroyed owner's timer may be collected.
         again.Clear();
         runs.Clear();
+    }
+
+    void Queue(TimerHandle handle, double time, long order)
+    {
+        queued++;
+        if (handle.interval > 0 && LaneFor(handle.interval) is TimerLane lane && lane.TryAppend(handle, time, order)) return;
+        queue.Enqueue(handle, (time, order));
+    }
+
+    TimerLane? LaneFor(double interval)
+    {
+        for (int i = 0; i < laneCount; i++)
+            if (lanes[i].interval == interval) return lanes[i];
+        if (laneCount == MaxLanes) return null;
+        return lanes[laneCount++] = new TimerLane(interval);
+    }
+
+    /// <summary>Takes the first queued run, of the heap's and the lanes' firsts, if it is due.</summary>
+    bool TryTakeDue(double now, out TimerHandle handle)
+    {
+        int from = -1; // the lane, or -1 for the heap
+        bool any = queue.TryPeek(out _, out (double time, long order) first);
+        for (int i = 0; i < laneCount; i++)
+        {
+            if (!lanes[i].TryPeek(out double time, out long order)) continue;
+            if (any && !TimerOrder.Before(time, order, first.time, first.order)) continue;
+            any = true;
+            first = (time, order);
+            from = i;
+        }
+        if (!any || !(first.time <= now))
+        {
+            handle = null!;
+            return false;
+        }
+        queued--;
+        handle = from < 0 ? queue.Dequeue() : lanes[from].RemoveFirst();
+        return true;
     }
 
     /// <summary>Runs a timer's action; an exception is reported and a repeating timer stays scheduled.</summary>
