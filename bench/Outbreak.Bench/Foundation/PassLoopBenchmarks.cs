@@ -56,7 +56,7 @@ public class PassLoopBenchmarks
 
     readonly List<Part> parts = new();
     readonly List<object> spread = new();
-    byte[] flush = [];
+    CacheFlush? flush;
     static readonly Action<Part> tick = static p => p.Tick();
 
     [GlobalSetup]
@@ -80,17 +80,11 @@ public class PassLoopBenchmarks
             }
             spread.Add(new byte[random.Next(2048, 6144)]);
         }
-        flush = new byte[48 << 20];
+        flush = new CacheFlush();
         GC.Collect();
     }
 
-    long Flush()
-    {
-        long sum = 0;
-        byte[] f = flush;
-        for (int i = 0; i < f.Length; i += 64) sum += f[i]++;
-        return sum;
-    }
+    long Flush() => flush!.Run();
 
     [Benchmark(Baseline = true)]
     public long FlushOnly() => Flush();

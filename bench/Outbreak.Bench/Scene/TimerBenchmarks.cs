@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Outbreak.Bench.Foundation;
 using Outbreak.Engine.Scene;
 
 namespace Outbreak.Bench.Scene;
@@ -25,7 +26,7 @@ public class TimerBenchmarks
     }
 
     World world = null!;
-    byte[] flush = [];
+    CacheFlush? flush;
 
     [GlobalSetup]
     public void Setup()
@@ -39,17 +40,11 @@ public class TimerBenchmarks
         }
         // A few seconds so that the queue is in the order the frames keep it in.
         for (int i = 0; i < 90; i++) world.Step(FrameSeconds);
-        flush = new byte[48 << 20];
+        flush = new CacheFlush();
         GC.Collect();
     }
 
-    long Flush()
-    {
-        long sum = 0;
-        byte[] f = flush;
-        for (int i = 0; i < f.Length; i += 64) sum += f[i]++;
-        return sum;
-    }
+    long Flush() => flush!.Run();
 
     [Benchmark]
     public void Frame() => world.Step(FrameSeconds);
