@@ -224,8 +224,10 @@ public abstract class Creature : Entity
 
     public bool EventTargetDied() => target is { } t && t.health == 0;
 
-    public bool EventTargetTooFarToAttack() =>
-        target != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
+    public bool EventTargetTooFarToAttack() => target != null && IsOutOfCurrentSkillRange();
+
+    /// <summary>A current skill whose cast range the target is outside of.</summary>
+    bool IsOutOfCurrentSkillRange() => HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _);
 
     public bool EventTargetTooFarToFollow() => target is { } t && IsTooFarToFollow(t);
 
@@ -291,7 +293,7 @@ public abstract class Creature : Entity
             GoHome();
             return EntityState.Moving;
         }
-        if (current != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _))
+        if (current != null && IsOutOfCurrentSkillRange())
         {
             MoveToTarget();
             return EntityState.Moving;
@@ -358,7 +360,7 @@ public abstract class Creature : Entity
             GoHome();
             return EntityState.Moving;
         }
-        if (current != null && HasValidCurrentSkill() && !CastCheckDistance(skills[currentSkill], out _))
+        if (current != null && IsOutOfCurrentSkillRange())
         {
             MoveToTarget();
             return EntityState.Moving;
