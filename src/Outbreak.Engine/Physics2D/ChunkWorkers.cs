@@ -76,13 +76,14 @@ internal sealed class ChunkWorkers
             RunChunks(work);
             // The workers' last chunks take as long as any other; waiting by spinning (and yielding
             // once it takes long) needs no event, so a run never allocates, not even the first time
-            // it has to wait. A worker that has not woken up yet (on a busy machine it may not get a
-            // core for a while) is not waited for: its wake-up is taken back, and it sleeps on.
+            // it has to wait. The wait never sleeps: a sleep lasts at least a millisecond, longer
+            // than most whole runs. A worker that has not woken up yet (on a busy machine it may not
+            // get a core for a while) is not waited for: its wake-up is taken back, and it sleeps on.
             SpinWait spin = default;
             while (Volatile.Read(ref workersRunning) != 0)
             {
                 if (wake.Wait(0)) Interlocked.Decrement(ref workersRunning);
-                else spin.SpinOnce();
+                else spin.SpinOnce(sleep1Threshold: -1);
             }
             if (failure != null) throw new AggregateException("a chunk of parallel work failed", failure);
         }
