@@ -97,6 +97,12 @@ public abstract class Component
 
     protected internal virtual void LateUpdate() { }
 
+    /// <summary>True when this component's LateUpdate would do nothing at all in its world as it is: the
+    /// world then leaves it out of the LateUpdate pass. Asked when the component is added and again
+    /// after the world's services changed, so the answer may rest only on the world's services and on
+    /// what stays fixed for the run (not on the component's own fields, which may change any time).</summary>
+    protected internal virtual bool LateUpdateIsEmpty() => false;
+
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }

@@ -23,6 +23,11 @@ public sealed class World
     readonly List<Component> fixedUpdateList = new();
     readonly List<Component> updateList = new();
     readonly List<Component> lateUpdateList = new();
+    // What the LateUpdate pass visits: lateUpdateList less the components whose LateUpdate is empty
+    // in this world (Component.LateUpdateIsEmpty), in the same order; asked again after the
+    // services changed.
+    readonly List<Component> lateUpdateRunList = new();
+    int lateUpdateRunListServices;
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingAwake = new();
     readonly List<GameObject> pendingDestroyObjects = new();
@@ -227,7 +232,8 @@ public sealed class World
 
             ForEachRunning<UpdatePass>(updateList);
             timers.RunDue();
-            ForEachRunning<LateUpdatePass>(lateUpdateList);
+            if (lateUpdateRunListServices != serviceChanges) RebuildLateUpdateRunList();
+            ForEachRunning<LateUpdatePass>(lateUpdateRunList);
         }
         finally
         {
@@ -342,7 +348,11 @@ public sealed class World
         FrameCalls calls = FrameCallsOfType.Of(component.GetType());
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
         if ((calls & FrameCalls.Update) != 0) updateList.Add(component);
-        if ((calls & FrameCalls.LateUpdate) != 0) lateUpdateList.Add(component);
+        if ((calls & FrameCalls.LateUpdate) != 0)
+        {
+            lateUpdateList.Add(component);
+            if (!component.LateUpdateIsEmpty()) lateUpdateRunList.Add(component);
+        }
         if (constructionDepth > 0) pendingAwake.Add(component);
         else AwakeIfActive(component);
     }
@@ -402,6 +412,14 @@ public sealed class World
         if (removeFromLists) RemoveDestroyedFromLists();
     }
 
+    void RebuildLateUpdateRunList()
+    {
+        lateUpdateRunListServices = serviceChanges;
+        lateUpdateRunList.Clear();
+        foreach (Component c in lateUpdateList)
+            if (!c.LateUpdateIsEmpty()) lateUpdateRunList.Add(c);
+    }
+
     void RemoveDestroyedFromLists()
     {
         if (removedComponentsThisFrame)
@@ -410,6 +428,7 @@ public sealed class World
             fixedUpdateList.RemoveAll(static c => c.destroyed);
             updateList.RemoveAll(static c => c.destroyed);
             lateUpdateList.RemoveAll(static c => c.destroyed);
+            lateUpdateRunList.RemoveAll(static c => c.destroyed);
             objectList.RemoveAll(static go => go.destroyed);
             removedComponentsThisFrame = false;
         }

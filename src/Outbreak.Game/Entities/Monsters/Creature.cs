@@ -538,7 +538,7 @@ public abstract class Creature : Entity
     /// <summary>After all updates: on clients the animation parameters (the states moving and casting,
     /// one per skill named like its definition, the states stunned and dead, each named like its
     /// <see cref="EntityState"/>, then "LookX", "LookY"); then the "LateUpdate_" hooks.</summary>
-    protected override void LateUpdate()
+    protected sealed override void LateUpdate()
     {
         if (isClient && animator is AnimatorParameters parameters)
         {
@@ -559,4 +559,9 @@ public abstract class Creature : Entity
         }
         creatureHooks.lateUpdate.Raise(this);
     }
+
+    /// <summary>In a world without a client the animation parameters are never set, so only the
+    /// "LateUpdate_" hooks would run, and a kind's hooks are fixed for the run.</summary>
+    protected override bool LateUpdateIsEmpty() =>
+        world.GetService<NetworkClient>() == null && !creatureHooks.lateUpdate.hasHooks;
 }
