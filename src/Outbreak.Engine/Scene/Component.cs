@@ -54,6 +54,12 @@ public abstract class Component
     /// every change of those, so a pass reads the component alone, not its object as well.</summary>
     internal bool runsInPasses { get; private set; }
 
+    /// <summary>The type overrides <see cref="PrefetchForUpdate"/>; set when the component is added.</summary>
+    internal bool prefetchesForUpdate;
+
+    /// <summary>About how many cache lines the component spans (<see cref="ObjectLines"/>); set when it is added.</summary>
+    internal byte cacheLines;
+
     internal void RefreshRunsInPasses() =>
         runsInPasses = started && enabledSelf && !destroyed && gameObject.activeInHierarchy;
 
@@ -102,6 +108,12 @@ public abstract class Component
     /// after the world's services changed, so the answer may rest only on the world's services and on
     /// what stays fixed for the run (not on the component's own fields, which may change any time).</summary>
     protected internal virtual bool LateUpdateIsEmpty() => false;
+
+    /// <summary>Asked by the Update pass a few components before this one's turn: a type whose Update
+    /// reads other objects (its fields' objects, its agent, its identity) names them to
+    /// <see cref="CacheHint"/> here, so that they come from memory while the components before it run.
+    /// Reads only the component's own fields, changes nothing and never throws.</summary>
+    protected internal virtual void PrefetchForUpdate() { }
 
     protected internal virtual void OnDisable() { }
 

@@ -12,6 +12,8 @@ enum FrameCalls
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    /// <summary>Not a pass of its own: the type asks for its Update's data ahead of its turn.</summary>
+    PrefetchForUpdate = 8,
 }
 
 /// <summary>Finds, once per component type, which of the per-frame methods it overrides.</summary>
@@ -30,6 +32,7 @@ static class FrameCallsOfType
         if (Overrides(type, nameof(Component.FixedUpdate))) calls |= FrameCalls.FixedUpdate;
         if (Overrides(type, nameof(Component.Update))) calls |= FrameCalls.Update;
         if (Overrides(type, nameof(Component.LateUpdate))) calls |= FrameCalls.LateUpdate;
+        if (Overrides(type, nameof(Component.PrefetchForUpdate))) calls |= FrameCalls.PrefetchForUpdate;
         return calls;
     }
 

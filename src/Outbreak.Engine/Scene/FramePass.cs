@@ -7,6 +7,14 @@ interface IFramePass
     static abstract string method { get; }
 
     static abstract void Call(Component component);
+
+    /// <summary>The pass loads its components ahead in three steps (their first line, the rest of the
+    /// object, the objects they name: <see cref="LoadAhead"/>) instead of their first line alone.</summary>
+    static abstract bool loadsAhead { get; }
+
+    /// <summary>Called a few places before a component's turn, once its own fields are likely in the
+    /// cache: lets it ask for the other objects its call will read.</summary>
+    static abstract void LoadAhead(Component component);
 }
 
 readonly struct FixedUpdatePass : IFramePass
@@ -14,6 +22,10 @@ readonly struct FixedUpdatePass : IFramePass
     public static string method => nameof(Component.FixedUpdate);
 
     public static void Call(Component component) => component.FixedUpdate();
+
+    public static bool loadsAhead => false;
+
+    public static void LoadAhead(Component component) { }
 }
 
 readonly struct UpdatePass : IFramePass
@@ -21,6 +33,13 @@ readonly struct UpdatePass : IFramePass
     public static string method => nameof(Component.Update);
 
     public static void Call(Component component) => component.Update();
+
+    public static bool loadsAhead => true;
+
+    public static void LoadAhead(Component component)
+    {
+        if (component.prefetchesForUpdate) component.PrefetchForUpdate();
+    }
 }
 
 readonly struct LateUpdatePass : IFramePass
@@ -28,4 +47,8 @@ readonly struct LateUpdatePass : IFramePass
     public static string method => nameof(Component.LateUpdate);
 
     public static void Call(Component component) => component.LateUpdate();
+
+    public static bool loadsAhead => false;
+
+    public static void LoadAhead(Component component) { }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Outbreak.Engine.Scene;
 
@@ -282,8 +280,25 @@ public sealed class World
             {
                 for (; i < count && i < components.Count; i++)
                 {
-                    if (i + PrefetchDistance < count && i + PrefetchDistance < components.Count)
-                        Prefetch(components[i + PrefetchDistance]);
+                    if (TPass.loadsAhead)
+                    {
+                        if (i + FirstLineAhead < count && i + FirstLineAhead < components.Count)
+                            CacheHint.Load(components[i + FirstLineAhead]);
+                        if (i + RestAhead < count && i + RestAhead < components.Count)
+                        {
+                            Component rest = components[i + RestAhead];
+                            CacheHint.LoadRest(rest, rest.cacheLines);
+                        }
+                        if (i + NamedAhead < count && i + NamedAhead < components.Count)
+                        {
+                            Component named = components[i + NamedAhead];
+                            if (named.runsInPasses) TPass.LoadAhead(named);
+                        }
+                    }
+                    else if (i + PrefetchDistance < count && i + PrefetchDistance < components.Count)
+                    {
+                        CacheHint.Load(components[i + PrefetchDistance]);
+                    }
                     Component c = components[i];
                     if (c.runsInPasses) TPass.Call(c);
                 }
@@ -302,13 +317,12 @@ public sealed class World
     // places ahead overlaps those waits with the calls in between.
     const int PrefetchDistance = 8;
 
-    /// <summary>A hint to load the start of the object (its type and the component's own fields) into
-    /// the cache; it reads nothing and never faults, so an object the collector moves meanwhile only
-    /// makes the hint useless.</summary>
-    static unsafe void Prefetch(Component component)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref component));
-    }
+    // The Update pass reads more of each component and of the objects it names (an entity's synced
+    // fields, agent, identity): the first line comes first, holding the type and the first fields;
+    // then, read from it, the rest of the object; then the component names its other objects.
+    const int FirstLineAhead = 12;
+    const int RestAhead = 8;
+    const int NamedAhead = 4;
 
     /// <summary>One lifecycle call of a component; an exception is reported and goes no further.</summary>
     void Run(Component c, Action<Component> call, string method)
@@ -346,6 +360,8 @@ public sealed class World
     {
         componentList.Add(component);
         FrameCalls calls = FrameCallsOfType.Of(component.GetType());
+        component.prefetchesForUpdate = (calls & FrameCalls.PrefetchForUpdate) != 0;
+        component.cacheLines = ObjectLines.Of(component.GetType());
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
         if ((calls & FrameCalls.Update) != 0) updateList.Add(component);
         if ((calls & FrameCalls.LateUpdate) != 0)

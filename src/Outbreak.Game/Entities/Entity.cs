@@ -268,6 +268,23 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         updateHooks.Raise(this);
     }
 
+    /// <summary>The objects of its own that <see cref="Update"/> reads on a server, each a cache miss
+    /// of its own when asked for in turn: asked for together, ahead of the call.</summary>
+    protected override void PrefetchForUpdate()
+    {
+        CacheHint.Load(gameObject);
+        CacheHint.Load(agent);
+        CacheHint.Load(identityComponent);
+        CacheHint.Load(proxchecker);
+        CacheHint.Load(_state);
+        CacheHint.Load(_target);
+        CacheHint.Load(_level);
+        CacheHint.Load(_health);
+        CacheHint.Load(_currentSkill);
+        CacheHint.Load(skills);
+        CacheHint.Load(buffs);
+    }
+
     /// <summary>One step of this kind's server-side state machine; returns the next state name.</summary>
     protected abstract string UpdateServer();
 

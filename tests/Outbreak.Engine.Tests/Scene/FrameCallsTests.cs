@@ -180,4 +180,43 @@ public class FrameCallsTests
         Assert.Equal(["o2.Update", "o3.Update", "late.Update"], log);
         Assert.Equal(["o2", "o3", "late"], world.objects.Select(o => o.name));
     }
+
+    /// <summary>Asks for its data ahead of its Update (<see cref="Component.PrefetchForUpdate"/>) and logs it.</summary>
+    sealed class LoadsAhead : Component
+    {
+        public List<string> log = new();
+        protected internal override void PrefetchForUpdate() => log.Add($"{name}.Prefetch");
+        protected internal override void Update() => log.Add($"{name}.Update");
+        protected internal override void LateUpdate() => log.Add($"{name}.LateUpdate");
+    }
+
+    [Fact]
+    public void Components_asking_for_their_data_ahead_are_asked_only_in_Update_while_they_run_and_before_their_turn()
+    {
+        List<LoadsAhead> all = new();
+        for (int i = 0; i < 20; i++)
+        {
+            LoadsAhead c = world.Create($"c{i}").AddComponent<LoadsAhead>();
+            c.log = log;
+            all.Add(c);
+        }
+        all[9].enabled = false;
+        world.Step(0.01f);
+        log.Clear();
+        world.Step(0.01f);
+
+        string[] running = all.Where(c => c.enabled).Select(c => c.name).ToArray();
+        Assert.Equal(running.Select(n => $"{n}.Update"), log.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(running.Select(n => $"{n}.LateUpdate"), log.Where(e => e.EndsWith(".LateUpdate")));
+        int lastUpdate = log.LastIndexOf($"{running[^1]}.Update");
+        List<string> asked = log.Where(e => e.EndsWith(".Prefetch")).ToList();
+        Assert.NotEmpty(asked);
+        Assert.DoesNotContain("c9.Prefetch", asked);
+        foreach (string entry in asked)
+        {
+            int at = log.IndexOf(entry);
+            Assert.True(at < log.IndexOf(entry.Replace(".Prefetch", ".Update")), $"{entry} after its Update");
+            Assert.True(at < lastUpdate);
+        }
+    }
 }
