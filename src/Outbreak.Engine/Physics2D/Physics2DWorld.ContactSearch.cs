@@ -67,15 +67,12 @@ public sealed partial class Physics2DWorld
         {
             if (other.isTrigger && other.id <= t.id) continue;
             if (other.gameObject == t.gameObject || !MayTouch(t, other)) continue;
+            // Most candidates only share a cell with the trigger: the shapes are tested before the
+            // registry is asked about the pair.
+            if (!t.Overlaps(other)) continue;
             long key = Key(t, other);
-            if (contacts.TryGetValue(key, out Contact? ct))
-            {
-                if (ct.seen != step && t.Overlaps(other)) ct.seen = step;
-            }
-            else if (t.Overlaps(other))
-            {
-                chunk.newPairs.Add(new NewPair(t, other, key));
-            }
+            if (contacts.TryGetValue(key, out Contact? ct)) ct.seen = step;
+            else chunk.newPairs.Add(new NewPair(t, other, key));
         }
     }
 

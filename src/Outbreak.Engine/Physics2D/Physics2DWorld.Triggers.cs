@@ -56,6 +56,14 @@ public sealed partial class Physics2DWorld
         bool workersWoken = WakeSearchWorkers();
         try
         {
+            if (workersWoken && movedObjects.Count >= parallelSyncThreshold)
+            {
+                // The workers woken for the search pick out the moved colliders first; then they are
+                // woken again, for the search.
+                workersWoken = false;
+                RefreshMovedInChunks();
+                workersWoken = ChunkWorkers.shared.Wake();
+            }
             Sync();
         }
         catch

@@ -42,9 +42,10 @@ namespace Outbreak.Engine.Physics2D;
 /// (while the object's components are still there), in the order those contacts began. A contact
 /// that a listener ends during a step receives no later call of that step.</para>
 ///
-/// <para>Everything runs on the world's thread except the search for contacts in a world with many
-/// triggers, which a few worker threads share with it; that search finds the same contacts, and
-/// every listener call is still made on the world's thread.</para>
+/// <para>Everything runs on the world's thread except, in a world with many triggers, the search for
+/// contacts and, before it, the look at many moved objects' colliders, which a few worker threads
+/// share with it; the search finds the same contacts, the grid comes out the same, and every
+/// listener call is still made on the world's thread.</para>
 /// </summary>
 public sealed partial class Physics2DWorld : IWorldService
 {

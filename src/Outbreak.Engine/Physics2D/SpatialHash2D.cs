@@ -16,6 +16,8 @@ internal sealed class SpatialHash2D
     const int CellLimit = 1 << 28;
 
     readonly Dictionary<long, List<Collider2D>> cells = new(LongKeyComparer.instance);
+    // Most cells under a query are empty: the filter tells so before the dictionary is asked.
+    readonly OccupiedCellFilter occupiedCells = new();
     readonly Stack<List<Collider2D>> spareLists = new();
     readonly List<Collider2D> oversized = new();
     int stamp;
@@ -80,6 +82,15 @@ internal sealed class SpatialHash2D
         Place(c, b);
     }
 
+    /// <summary>Whether <see cref="Refresh"/> would change anything for the collider now. It only reads
+    /// the grid and the collider, so it may be asked on several threads while nothing changes them.</summary>
+    public bool WouldRefreshChange(Collider2D c)
+    {
+        if (!TryCellRange(c.bounds, out int minX, out int minY, out int maxX, out int maxY)) return !c.oversized;
+        if (c.oversized) return FitsInCells(minX, minY, maxX, maxY);
+        return minX != c.cellMinX || minY != c.cellMinY || maxX != c.cellMaxX || maxY != c.cellMaxY;
+    }
+
     /// <summary>Moves a collider kept in cells to another range of cells, touching only the cells it
     /// leaves and the ones it enters (a mover usually crosses one row or column at a time).</summary>
     void Shift(Collider2D c, int minX, int minY, int maxX, int maxY)
@@ -123,7 +134,7 @@ internal sealed class SpatialHash2D
         for (int x = minX; x <= maxX; x++)
             for (int y = minY; y <= maxY; y++)
             {
-                if (!cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) continue;
+                if (!occupiedCells.MayBeOccupied(x, y) || !cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) continue;
                 foreach (Collider2D c in list)
                 {
                     // A collider in several cells of the area is taken in the first of them that the
@@ -175,7 +186,7 @@ internal sealed class SpatialHash2D
         int stepY = Math.Sign(direction.Y);
         while (true)
         {
-            if (cells.TryGetValue(Key(x, y), out List<Collider2D>? list))
+            if (occupiedCells.MayBeOccupied(x, y) && cells.TryGetValue(Key(x, y), out List<Collider2D>? list))
                 foreach (Collider2D c in list) TestRay(c, s, origin, direction, maxDistance, layerMask, hitTriggers, ref best);
             float exitX = stepX == 0 ? float.PositiveInfinity : ((x + (stepX > 0 ? 1 : 0)) * cellSize - origin.X) / direction.X;
             float exitY = stepY == 0 ? float.PositiveInfinity : ((y + (stepY > 0 ? 1 : 0)) * cellSize - origin.Y) / direction.Y;
@@ -261,6 +272,7 @@ internal sealed class SpatialHash2D
         {
             list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider2D>(4);
             cells.Add(key, list);
+            occupiedCells.Add(x, y, cells.Count, cells.Keys);
         }
         list.Add(c);
     }
@@ -273,6 +285,7 @@ internal sealed class SpatialHash2D
         if (list.Count == 0)
         {
             cells.Remove(key);
+            occupiedCells.Remove(x, y);
             spareLists.Push(list);
         }
     }
