@@ -113,9 +113,10 @@ public sealed class NetworkConnection
         batch.Append(framed);
     }
 
-    /// <summary>Hints to bring the start of this object, which <see cref="SendFramed"/> reads first, into
-    /// the cache; for a loop over many connections, some places ahead. An object the collector moves
-    /// meanwhile only makes the hint useless.</summary>
+    /// <summary>Hints to bring this object's fields, which <see cref="SendFramed"/> and <see cref="Flush"/>
+    /// read first, into the cache; for a loop over many connections, some places ahead. The runtime
+    /// orders the fields, so the hint covers the whole object, four cache lines. An object the
+    /// collector moves meanwhile only makes the hint useless.</summary>
     internal unsafe void PrefetchSelf()
     {
         NetworkConnection self = this;
@@ -123,6 +124,8 @@ public sealed class NetworkConnection
         if (!Sse.IsSupported) return;
         Sse.Prefetch0(start);
         Sse.Prefetch0(start + 64);
+        Sse.Prefetch0(start + 128);
+        Sse.Prefetch0(start + 192);
     }
 
     /// <summary>Hints to bring the end of the channel's batch, where the next message goes, into the

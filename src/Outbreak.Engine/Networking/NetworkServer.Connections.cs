@@ -12,8 +12,10 @@ public sealed partial class NetworkServer
         if (!active) return;
         events.Clear();
         transport.Poll(events);
-        foreach (TransportEvent e in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            if (i + ConnectionPrefetchDistance < events.Count) PrefetchFor(events[i + ConnectionPrefetchDistance]);
+            TransportEvent e = events[i];
             try
             {
                 Handle(e);
@@ -53,7 +55,35 @@ public sealed partial class NetworkServer
             MessageFraming.Frame(ping, new PingMessage { sentAt = time.time });
             foreach (NetworkConnection c in connectionsById.Values) c.SendFramed(ping.span, Channels.Reliable);
         }
-        foreach (NetworkConnection c in connectionsById.Values) c.Flush();
+        FlushAll();
+    }
+
+    NetworkConnection[] flushScratch = [];
+
+    /// <summary>Sends every connection's batches, in the order of <see cref="connectionsById"/>,
+    /// asking for each connection some places ahead as <see cref="SendToObservers"/> does.</summary>
+    void FlushAll()
+    {
+        int count = connectionsById.Count;
+        if (flushScratch.Length < count) flushScratch = new NetworkConnection[Math.Max(count, flushScratch.Length * 2)];
+        NetworkConnection[] all = flushScratch;
+        connectionsById.Values.CopyTo(all, 0);
+        for (int i = 0; i < count; i++)
+        {
+            if (i + ConnectionPrefetchDistance < count) all[i + ConnectionPrefetchDistance].PrefetchSelf();
+            all[i].Flush();
+        }
+        Array.Clear(all, 0, count);
+    }
+
+    /// <summary>Hints to bring what handling a datagram reads first, its connection and its bytes, into
+    /// the cache: the frame's datagrams come from thousands of connections scattered over the heap.
+    /// The connection looked up here is only a hint; <see cref="Handle"/> looks it up again.</summary>
+    void PrefetchFor(in TransportEvent e)
+    {
+        if (e.kind != TransportEventKind.Data) return;
+        e.PrefetchPayload();
+        if (connectionsById.TryGetValue(e.connectionId, out NetworkConnection? c)) c.PrefetchSelf();
     }
 
     void Handle(TransportEvent e)

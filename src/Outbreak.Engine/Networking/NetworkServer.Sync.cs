@@ -61,7 +61,7 @@ public sealed partial class NetworkServer
     // connections scattered over the heap, each visited a few times a frame. The loop asks for the
     // connection this many places ahead and, half as far ahead, for the end of its batch (by then
     // the connection is in the cache to say where that is).
-    const int ObserverPrefetchDistance = 8;
+    const int ConnectionPrefetchDistance = 8;
 
     /// <summary>Queues framed bytes on every observer of <paramref name="identity"/>, in the order of
     /// its observer set.</summary>
@@ -74,9 +74,9 @@ public sealed partial class NetworkServer
         NetworkConnection[] observers = observerScratch;
         set.CopyTo(observers);
         // Starting before the first observer asks for the first ones too.
-        for (int i = -ObserverPrefetchDistance; i < count; i++)
+        for (int i = -ConnectionPrefetchDistance; i < count; i++)
         {
-            int ahead = i + ObserverPrefetchDistance, halfway = i + ObserverPrefetchDistance / 2;
+            int ahead = i + ConnectionPrefetchDistance, halfway = i + ConnectionPrefetchDistance / 2;
             if (ahead < count) observers[ahead].PrefetchSelf();
             if (halfway >= 0 && halfway < count) observers[halfway].PrefetchBatchEnd(channel);
             if (i >= 0) observers[i].SendFramed(framed, channel);

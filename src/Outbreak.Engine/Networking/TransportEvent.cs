@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Outbreak.Engine.Networking;
 
 public enum TransportEventKind : byte
@@ -70,6 +74,12 @@ public readonly struct TransportEvent
     /// <paramref name="length"/> bytes of data; <see cref="Release"/> returns it.</summary>
     internal static TransportEvent Pooled(int connectionId, byte[] rented, int length, int channel) =>
         new(TransportEventKind.Data, connectionId, rented, length, channel, default);
+
+    /// <summary>A hint to bring the start of the payload into the cache; it reads nothing and never faults.</summary>
+    internal unsafe void PrefetchPayload()
+    {
+        if (buffer != null && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(buffer)));
+    }
 
     public void Release()
     {
