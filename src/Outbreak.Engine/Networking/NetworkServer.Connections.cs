@@ -12,10 +12,8 @@ public sealed partial class NetworkServer
         if (!active) return;
         events.Clear();
         transport.Poll(events);
-        for (int i = 0; i < events.Count; i++)
+        foreach (TransportEvent e in events)
         {
-            if (i + ConnectionPrefetchDistance < events.Count) PrefetchFor(events[i + ConnectionPrefetchDistance]);
-            TransportEvent e = events[i];
             try
             {
                 Handle(e);
@@ -74,16 +72,6 @@ public sealed partial class NetworkServer
             all[i].Flush();
         }
         Array.Clear(all, 0, count);
-    }
-
-    /// <summary>Hints to bring what handling a datagram reads first, its connection and its bytes, into
-    /// the cache: the frame's datagrams come from thousands of connections scattered over the heap.
-    /// The connection looked up here is only a hint; <see cref="Handle"/> looks it up again.</summary>
-    void PrefetchFor(in TransportEvent e)
-    {
-        if (e.kind != TransportEventKind.Data) return;
-        e.PrefetchPayload();
-        if (connectionsById.TryGetValue(e.connectionId, out NetworkConnection? c)) c.PrefetchSelf();
     }
 
     void Handle(TransportEvent e)

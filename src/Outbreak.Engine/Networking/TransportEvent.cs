@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
-
 namespace Outbreak.Engine.Networking;
 
 public enum TransportEventKind : byte
@@ -74,12 +70,6 @@ public readonly struct TransportEvent
     /// <paramref name="length"/> bytes of data; <see cref="Release"/> returns it.</summary>
     internal static TransportEvent Pooled(int connectionId, byte[] rented, int length, int channel) =>
         new(TransportEventKind.Data, connectionId, rented, length, channel, default);
-
-    /// <summary>A hint to bring the start of the payload into the cache; it reads nothing and never faults.</summary>
-    internal unsafe void PrefetchPayload()
-    {
-        if (buffer != null && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(buffer)));
-    }
 
     public void Release()
     {
