@@ -35,7 +35,9 @@ public abstract partial class NetworkBehaviour : Component
     internal bool customDirty;
     internal double lastSyncTime = double.NegativeInfinity;
     // The world's server and client, found once; a lookup that found none is repeated only after
-    // the world's services changed.
+    // the world's services changed. The world is kept as well (a component never changes worlds):
+    // asking the object for it would read the object too, in every role read of every component.
+    World? cachedWorld;
     NetworkServer? cachedServer;
     NetworkClient? cachedClient;
     int serverLookupChanges = -1;
@@ -79,10 +81,10 @@ public abstract partial class NetworkBehaviour : Component
     {
         get
         {
-            if (cachedServer == null && serverLookupChanges != world.serviceChanges)
+            if (cachedServer == null && serverLookupChanges != ownWorld.serviceChanges)
             {
-                serverLookupChanges = world.serviceChanges;
-                cachedServer = world.GetService<NetworkServer>();
+                serverLookupChanges = ownWorld.serviceChanges;
+                cachedServer = ownWorld.GetService<NetworkServer>();
             }
             return cachedServer;
         }
@@ -92,14 +94,16 @@ public abstract partial class NetworkBehaviour : Component
     {
         get
         {
-            if (cachedClient == null && clientLookupChanges != world.serviceChanges)
+            if (cachedClient == null && clientLookupChanges != ownWorld.serviceChanges)
             {
-                clientLookupChanges = world.serviceChanges;
-                cachedClient = world.GetService<NetworkClient>();
+                clientLookupChanges = ownWorld.serviceChanges;
+                cachedClient = ownWorld.GetService<NetworkClient>();
             }
             return cachedClient;
         }
     }
+
+    World ownWorld => cachedWorld ??= world;
 
     /// <summary>Client: this client owns the object (its commands are accepted).</summary>
     public bool isOwned => identity?.isOwned == true;
@@ -114,7 +118,7 @@ public abstract partial class NetworkBehaviour : Component
     public NetworkConnection? connectionToServer => identity?.connectionToServer;
 
     /// <summary>The network time of this world's side, in seconds, as <see cref="NetworkTime.Of"/> gives it.</summary>
-    public double networkTime => NetworkTime.Of(world, server, client);
+    public double networkTime => NetworkTime.Of(ownWorld, server, client);
 
     /// <summary>True on a client's replica: its state comes from the server.</summary>
     internal bool isReplica => identity?.isClient == true;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Outbreak.Engine.Logging;
 
 namespace Outbreak.Engine.Networking;
@@ -11,7 +13,7 @@ namespace Outbreak.Engine.Networking;
 public sealed class NetworkConnection
 {
     readonly ITransport transport;
-    readonly NetworkWriter[] batches = new NetworkWriter[Channels.Count];
+    ChannelBatches batches;
     internal readonly HashSet<NetworkIdentity> observingSet = new();
     internal readonly HashSet<NetworkIdentity> ownedSet = new();
     bool oversizeLogged;
@@ -21,7 +23,7 @@ public sealed class NetworkConnection
         this.transport = transport;
         this.connectionId = connectionId;
         this.isOnServer = isOnServer;
-        for (int i = 0; i < batches.Length; i++) batches[i] = new NetworkWriter(1500);
+        for (int i = 0; i < Channels.Count; i++) batches[i] = new ChannelBatch(1500);
     }
 
     /// <summary>The transport's id of the connection, never given to another connection.</summary>
@@ -92,9 +94,9 @@ public sealed class NetworkConnection
     internal void SendFramed(ReadOnlySpan<byte> framed, int channel)
     {
         if (!isConnected) return;
-        NetworkWriter batch = batches[channel];
+        ref ChannelBatch batch = ref batches[channel];
         int max = transport.GetMaxPacketSize(connectionId, channel);
-        if (batch.position > 0 && batch.position + framed.Length > max) FlushChannel(channel);
+        if (batch.length > 0 && batch.length + framed.Length > max) FlushChannel(channel);
         if (framed.Length > max)
         {
             if (channel == Channels.Reliable)
@@ -108,20 +110,39 @@ public sealed class NetworkConnection
             }
             return;
         }
-        batch.WriteBytes(framed);
+        batch.Append(framed);
     }
+
+    /// <summary>Hints to bring this object's fields, which <see cref="SendFramed"/> and <see cref="Flush"/>
+    /// read first, into the cache; for a loop over many connections, some places ahead. The runtime
+    /// orders the fields, so the hint covers the whole object, four cache lines. An object the
+    /// collector moves meanwhile only makes the hint useless.</summary>
+    internal unsafe void PrefetchSelf()
+    {
+        NetworkConnection self = this;
+        byte* start = (byte*)Unsafe.As<NetworkConnection, nint>(ref self);
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(start);
+        Sse.Prefetch0(start + 64);
+        Sse.Prefetch0(start + 128);
+        Sse.Prefetch0(start + 192);
+    }
+
+    /// <summary>Hints to bring the end of the channel's batch, where the next message goes, into the
+    /// cache; reads this object, so it comes after <see cref="PrefetchSelf"/> in such a loop.</summary>
+    internal void PrefetchBatchEnd(int channel) => batches[channel].PrefetchEnd();
 
     internal void Flush()
     {
-        for (int c = 0; c < batches.Length; c++) FlushChannel(c);
+        for (int c = 0; c < Channels.Count; c++) FlushChannel(c);
     }
 
     void FlushChannel(int channel)
     {
-        NetworkWriter batch = batches[channel];
-        if (batch.position == 0) return;
+        ref ChannelBatch batch = ref batches[channel];
+        if (batch.length == 0) return;
         Transmit(batch.span, channel);
-        batch.Reset();
+        batch.Clear();
     }
 
     void Transmit(ReadOnlySpan<byte> data, int channel)

@@ -17,7 +17,7 @@ public sealed partial class NetworkServer
             if (owner != null && owner.isConnected) owner.SendFramed(framed.span, channel);
             return;
         }
-        foreach (NetworkConnection c in identity.observerSet) c.SendFramed(framed.span, channel);
+        SendToObservers(identity, framed.span, channel);
     }
 
     void OnRemoteCall(NetworkConnection connection, NetworkReader r)

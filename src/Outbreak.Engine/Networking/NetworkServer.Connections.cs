@@ -53,7 +53,25 @@ public sealed partial class NetworkServer
             MessageFraming.Frame(ping, new PingMessage { sentAt = time.time });
             foreach (NetworkConnection c in connectionsById.Values) c.SendFramed(ping.span, Channels.Reliable);
         }
-        foreach (NetworkConnection c in connectionsById.Values) c.Flush();
+        FlushAll();
+    }
+
+    NetworkConnection[] flushScratch = [];
+
+    /// <summary>Sends every connection's batches, in the order of <see cref="connectionsById"/>,
+    /// asking for each connection some places ahead as <see cref="SendToObservers"/> does.</summary>
+    void FlushAll()
+    {
+        int count = connectionsById.Count;
+        if (flushScratch.Length < count) flushScratch = new NetworkConnection[Math.Max(count, flushScratch.Length * 2)];
+        NetworkConnection[] all = flushScratch;
+        connectionsById.Values.CopyTo(all, 0);
+        for (int i = 0; i < count; i++)
+        {
+            if (i + ConnectionPrefetchDistance < count) all[i + ConnectionPrefetchDistance].PrefetchSelf();
+            all[i].Flush();
+        }
+        Array.Clear(all, 0, count);
     }
 
     void Handle(TransportEvent e)

@@ -44,7 +44,7 @@ public sealed partial class NetworkServer
                 if ((mask & (1UL << i)) != 0) WriteComponent(body, bs[i], initial: false);
             NetworkWriter framed = NetworkConnection.FramedScratch();
             MessageFraming.FrameBody(framed, InternalMessages.sync, body.span);
-            foreach (NetworkConnection c in identity.observerSet) c.SendFramed(framed.span, Channels.Reliable);
+            SendToObservers(identity, framed.span, Channels.Reliable);
         }
         for (int i = 0; i < bs.Length; i++)
         {
@@ -53,5 +53,34 @@ public sealed partial class NetworkServer
             bs[i].lastSyncTime = now;
         }
         return remaining;
+    }
+
+    NetworkConnection[] observerScratch = new NetworkConnection[64];
+
+    // Each observer's connection, and the end of its batch, are a wait for memory: thousands of
+    // connections scattered over the heap, each visited a few times a frame. The loop asks for the
+    // connection this many places ahead and, half as far ahead, for the end of its batch (by then
+    // the connection is in the cache to say where that is).
+    const int ConnectionPrefetchDistance = 8;
+
+    /// <summary>Queues framed bytes on every observer of <paramref name="identity"/>, in the order of
+    /// its observer set.</summary>
+    void SendToObservers(NetworkIdentity identity, ReadOnlySpan<byte> framed, int channel)
+    {
+        HashSet<NetworkConnection> set = identity.observerSet;
+        int count = set.Count;
+        if (count == 0) return;
+        if (observerScratch.Length < count) observerScratch = new NetworkConnection[Math.Max(count, observerScratch.Length * 2)];
+        NetworkConnection[] observers = observerScratch;
+        set.CopyTo(observers);
+        // Starting before the first observer asks for the first ones too.
+        for (int i = -ConnectionPrefetchDistance; i < count; i++)
+        {
+            int ahead = i + ConnectionPrefetchDistance, halfway = i + ConnectionPrefetchDistance / 2;
+            if (ahead < count) observers[ahead].PrefetchSelf();
+            if (halfway >= 0 && halfway < count) observers[halfway].PrefetchBatchEnd(channel);
+            if (i >= 0) observers[i].SendFramed(framed, channel);
+        }
+        Array.Clear(observers, 0, count);
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Outbreak.Engine.Networking;
+using Outbreak.Engine.Scene;
+using Outbreak.Testing;
+
+namespace Outbreak.Engine.Tests.Networking;
+
+public class ObserverSendTests
+{
+    // Observer counts around the send loop's look-ahead (it asks for connections some places ahead
+    // of the one it writes to) and beyond the first size of its list of observers.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(70)]
+    public void Every_observer_gets_each_update_and_call_once_in_the_order_they_were_made(int observers)
+    {
+        using NetworkTestHarness h = NetworkTestHarness.Start(observers, templates: TestTemplates.Add);
+        foreach (TestClient c in h.clients) h.SpawnPlayer(c, "Player");
+        GameObject thing = h.server.Spawn("Thing", Vector2.One);
+        Stats stats = thing.GetComponent<Stats>()!;
+        h.WaitUntil(() => h.clients.All(c => c.client.spawned.Count == observers + 1), "every client to see every object");
+
+        for (int round = 0; round < 3; round++)
+        {
+            stats.level.value = 10 + round;
+            stats.Hit(round, HitKind.Crit);
+            h.Step(4); // past the sync interval
+        }
+
+        string[] expected =
+        [
+            "RpcHit 0 Crit", "level 1->10",
+            "RpcHit 1 Crit", "level 10->11",
+            "RpcHit 2 Crit", "level 11->12",
+        ];
+        foreach (TestClient c in h.clients)
+        {
+            Stats replica = h.WaitForReplica(c, thing).GetComponent<Stats>()!;
+            Assert.Equal(expected, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
+        }
+    }
+
+    [Fact]
+    public void A_batch_grows_past_its_first_buffer_when_packets_are_larger()
+    {
+        using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: TestTemplates.Add);
+        h.memoryNetwork!.maxPacketSize = 6000;
+        int largest = 0;
+        h.memoryNetwork.serverSent = (_, datagram, _) => largest = Math.Max(largest, datagram.Length);
+        h.SpawnPlayer(h.clients[0], "Player");
+        h.Step(2);
+
+        List<GameObject> things = new();
+        for (int i = 0; i < 200; i++)
+        {
+            GameObject thing = h.server.Spawn("Thing", new Vector2(i, 0));
+            thing.GetComponent<Stats>()!.title.value = $"thing number {i}";
+            things.Add(thing);
+        }
+        h.Step();
+
+        Assert.InRange(largest, 1501, 6000);
+        h.WaitUntil(() => h.clients[0].client.spawned.Count == 201, "all spawns");
+        foreach (GameObject thing in things)
+            Assert.Equal(thing.GetComponent<Stats>()!.title.value, h.WaitForReplica(h.clients[0], thing).GetComponent<Stats>()!.title.value);
+    }
+}
