@@ -115,7 +115,7 @@ public static class MonsterScenario
         PhaseTimer? phaseTimer = null;
         if (phases)
         {
-            phaseTimer = h.serverWorld.AddService(new PhaseTimer());
+            phaseTimer = h.serverWorld.AddService(new PhaseTimer(ticks));
             firstProbe!.timer = phaseTimer;
             // Its Start runs at the beginning of the first measured tick, before the passes.
             h.serverWorld.Create("phase probe (last)").AddComponent<PhaseTimer.Last>().timer = phaseTimer;
@@ -168,7 +168,11 @@ public static class MonsterScenario
         Array.Sort(bytesPerSecond);
         Console.WriteLine($"server tick p50 {Percentiles.Of(tickMs, 0.5):F3} ms, p99 {Percentiles.Of(tickMs, 0.99):F3} ms, max {tickMs[^1]:F3} ms");
         Console.WriteLine(collections.Line());
-        if (phaseTimer != null) Console.WriteLine(phaseTimer.Line());
+        if (phaseTimer != null)
+        {
+            Console.WriteLine(phaseTimer.Line());
+            Console.WriteLine(phaseTimer.SlowestLine(3));
+        }
         Console.WriteLine($"allocated per tick p50 {Percentiles.Of(allocated, 0.5) / 1024.0:F1} KiB, p99 {Percentiles.Of(allocated, 0.99) / 1024.0:F1} KiB, mean {allocated.Average() / 1024.0:F1} KiB");
         Console.WriteLine($"sent per client p50 {Percentiles.Of(bytesPerSecond, 0.5) / 1024.0:F2} KiB/s ({Percentiles.Of(bytesPerSecond, 0.5) / 1000.0:F2} kB/s), max {bytesPerSecond[^1] / 1024.0:F2} KiB/s");
         Console.WriteLine($"at the end: {observed} monsters observed, {fighting} with a target, {casting} casting, {moving} moving; " +

@@ -11,7 +11,7 @@ namespace Outbreak.Bench.Monsters;
 /// and the physics step, the Update pass with the timers, the LateUpdate pass, and destruction with
 /// the services' EndFrame (replication).
 /// </summary>
-public sealed class PhaseTimer : IWorldService
+public sealed class PhaseTimer(int measuredTicks) : IWorldService
 {
     public static readonly string[] Names = ["receive", "starts + physics step", "Update pass + timers", "LateUpdate pass", "end of frame (replication)"];
 
@@ -19,12 +19,21 @@ public sealed class PhaseTimer : IWorldService
     readonly double[] marks = new double[6];
     public readonly double[] totals = new double[5];
     public int ticks;
+    // Every tick's phases, to tell what the slowest ticks spent their time on; made ahead, so that
+    // keeping them allocates nothing inside the measured ticks.
+    readonly double[][] perTick = Enumerable.Range(0, measuredTicks).Select(_ => new double[5]).ToArray();
 
     public void TickStarts() => marks[0] = Now();
 
     public void TickEnded()
     {
-        for (int i = 0; i < totals.Length; i++) totals[i] += marks[i + 1] - marks[i];
+        double[]? phases = ticks < perTick.Length ? perTick[ticks] : null;
+        for (int i = 0; i < totals.Length; i++)
+        {
+            double ms = marks[i + 1] - marks[i];
+            totals[i] += ms;
+            if (phases != null) phases[i] = ms;
+        }
         ticks++;
     }
 
@@ -42,6 +51,14 @@ public sealed class PhaseTimer : IWorldService
     {
         double sum = totals.Sum();
         return "phases, mean per tick: " + string.Join(", ", Names.Select((n, i) => $"{n} {totals[i] / ticks:F2} ms ({100 * totals[i] / sum:F0} %)"));
+    }
+
+    /// <summary>The phases of the <paramref name="count"/> slowest ticks, slowest first.</summary>
+    public string SlowestLine(int count)
+    {
+        IEnumerable<string> slowest = perTick.Take(ticks).OrderByDescending(p => p.Sum()).Take(count)
+            .Select(p => $"{p.Sum():F1} ms (" + string.Join(" / ", p.Select(ms => ms.ToString("F1"))) + ")");
+        return $"slowest {count} ticks, phases in the order above: " + string.Join(", ", slowest);
     }
 
     /// <summary>Marks the start of the Update and LateUpdate passes: made before the other objects.</summary>
