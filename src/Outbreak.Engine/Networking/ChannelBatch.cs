@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
+using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Networking;
 
@@ -40,10 +40,8 @@ internal struct ChannelBatch
 
     /// <summary>A hint to bring the line the next message will be written to into the cache; it reads
     /// nothing of the array and never faults.</summary>
-    public readonly unsafe void PrefetchEnd()
-    {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), length)));
-    }
+    public readonly void PrefetchEnd() =>
+        CacheHint.LoadAt(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), length));
 
     void Grow(int end)
     {

@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Outbreak.Engine.Logging;
+using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Networking;
 
@@ -117,15 +116,10 @@ public sealed class NetworkConnection
     /// read first, into the cache; for a loop over many connections, some places ahead. The runtime
     /// orders the fields, so the hint covers the whole object, four cache lines. An object the
     /// collector moves meanwhile only makes the hint useless.</summary>
-    internal unsafe void PrefetchSelf()
+    internal void PrefetchSelf()
     {
-        NetworkConnection self = this;
-        byte* start = (byte*)Unsafe.As<NetworkConnection, nint>(ref self);
-        if (!Sse.IsSupported) return;
-        Sse.Prefetch0(start);
-        Sse.Prefetch0(start + 64);
-        Sse.Prefetch0(start + 128);
-        Sse.Prefetch0(start + 192);
+        CacheHint.Load(this);
+        CacheHint.LoadRest(this, 4);
     }
 
     /// <summary>Hints to bring the end of the channel's batch, where the next message goes, into the

@@ -14,6 +14,14 @@ public static class CacheHint
         if (Sse.IsSupported && o != null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
+    /// <summary>Asks for the cache line that holds <paramref name="at"/>, for example the next free place
+    /// of an array; the place may be just past its end, which a hint never faults on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void LoadAt(ref byte at)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
+    }
+
     /// <summary>Asks for the cache lines of the object after its first, up to <paramref name="lines"/> in all.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe void LoadRest(object o, int lines)
