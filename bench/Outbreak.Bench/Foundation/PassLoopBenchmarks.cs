@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using BenchmarkDotNet.Attributes;
+using Outbreak.Engine.Scene;
 
 namespace Outbreak.Bench.Foundation;
 
@@ -139,7 +138,7 @@ public class PassLoopBenchmarks
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
-            if (i + PrefetchDistance < count && i + PrefetchDistance < list.Count) Prefetch(list[i + PrefetchDistance]);
+            if (i + PrefetchDistance < count && i + PrefetchDistance < list.Count) CacheHint.Load(list[i + PrefetchDistance]);
             Part p = list[i];
             if (p.started && p.enabledSelf && !p.destroyed && p.holder.activeInHierarchy) p.Tick();
         }
@@ -154,7 +153,7 @@ public class PassLoopBenchmarks
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
-            if (i + PrefetchDistance < count && i + PrefetchDistance < list.Count) Prefetch(list[i + PrefetchDistance]);
+            if (i + PrefetchDistance < count && i + PrefetchDistance < list.Count) CacheHint.Load(list[i + PrefetchDistance]);
             Part p = list[i];
             if (p.runs) p.Tick();
         }
@@ -162,9 +161,4 @@ public class PassLoopBenchmarks
     }
 
     const int PrefetchDistance = 8;
-
-    static unsafe void Prefetch(Part part)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<Part, nint>(ref part));
-    }
 }
