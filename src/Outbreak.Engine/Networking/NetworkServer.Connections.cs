@@ -56,22 +56,21 @@ public sealed partial class NetworkServer
         FlushAll();
     }
 
-    NetworkConnection[] flushScratch = [];
+    readonly ConnectionScratch flushScratch = new();
 
     /// <summary>Sends every connection's batches, in the order of <see cref="connectionsById"/>,
     /// asking for each connection some places ahead as <see cref="SendToObservers"/> does.</summary>
     void FlushAll()
     {
-        int count = connectionsById.Count;
-        if (flushScratch.Length < count) flushScratch = new NetworkConnection[Math.Max(count, flushScratch.Length * 2)];
-        NetworkConnection[] all = flushScratch;
-        connectionsById.Values.CopyTo(all, 0);
+        ConnectionScratch all = flushScratch;
+        all.Fill(connectionsById.Values);
+        int count = all.count;
         for (int i = 0; i < count; i++)
         {
             if (i + ConnectionPrefetchDistance < count) all[i + ConnectionPrefetchDistance].PrefetchSelf();
             all[i].Flush();
         }
-        Array.Clear(all, 0, count);
+        all.Clear();
     }
 
     void Handle(TransportEvent e)

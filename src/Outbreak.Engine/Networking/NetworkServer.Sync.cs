@@ -55,7 +55,7 @@ public sealed partial class NetworkServer
         return remaining;
     }
 
-    NetworkConnection[] observerScratch = new NetworkConnection[64];
+    readonly ConnectionScratch observerScratch = new();
 
     // Each observer's connection, and the end of its batch, are a wait for memory: thousands of
     // connections scattered over the heap, each visited a few times a frame. The loop asks for the
@@ -68,11 +68,10 @@ public sealed partial class NetworkServer
     void SendToObservers(NetworkIdentity identity, ReadOnlySpan<byte> framed, int channel)
     {
         HashSet<NetworkConnection> set = identity.observerSet;
-        int count = set.Count;
-        if (count == 0) return;
-        if (observerScratch.Length < count) observerScratch = new NetworkConnection[Math.Max(count, observerScratch.Length * 2)];
-        NetworkConnection[] observers = observerScratch;
-        set.CopyTo(observers);
+        if (set.Count == 0) return;
+        ConnectionScratch observers = observerScratch;
+        observers.Fill(set);
+        int count = observers.count;
         // Starting before the first observer asks for the first ones too.
         for (int i = -ConnectionPrefetchDistance; i < count; i++)
         {
@@ -81,6 +80,6 @@ public sealed partial class NetworkServer
             if (halfway >= 0 && halfway < count) observers[halfway].PrefetchBatchEnd(channel);
             if (i >= 0) observers[i].SendFramed(framed, channel);
         }
-        Array.Clear(observers, 0, count);
+        observers.Clear();
     }
 }

@@ -46,6 +46,44 @@ public class ObserverSendTests
     }
 
     [Fact]
+    public void Observers_that_joined_in_the_places_of_departed_ones_get_each_update_once_in_order()
+    {
+        using NetworkTestHarness h = NetworkTestHarness.Start(12, templates: TestTemplates.Add);
+        foreach (TestClient c in h.clients) h.SpawnPlayer(c, "Player");
+        GameObject thing = h.server.Spawn("Thing", Vector2.One);
+        Stats stats = thing.GetComponent<Stats>()!;
+        foreach (TestClient c in h.clients) h.WaitForReplica(c, thing);
+
+        TestClient[] departed = [h.clients[2], h.clients[5], h.clients[9]];
+        foreach (TestClient c in departed) h.server.Disconnect(c.connectionOnServer!, "bye");
+        h.Step();
+        for (int i = 0; i < 4; i++) h.SpawnPlayer(h.AddClient(), "Player");
+        TestClient[] connected = h.clients.Except(departed).ToArray();
+        foreach (TestClient c in connected) h.WaitForReplica(c, thing);
+        Assert.Equal(connected.Length, thing.GetComponent<NetworkIdentity>()!.observerSet.Count);
+
+        for (int round = 0; round < 3; round++)
+        {
+            stats.level.value = 10 + round;
+            stats.Hit(round, HitKind.Crit);
+            h.Step(4); // past the sync interval
+        }
+
+        string[] expected =
+        [
+            "RpcHit 0 Crit", "level 1->10",
+            "RpcHit 1 Crit", "level 10->11",
+            "RpcHit 2 Crit", "level 11->12",
+        ];
+        foreach (TestClient c in connected)
+        {
+            Stats replica = h.FindReplica(c, thing)!.GetComponent<Stats>()!;
+            h.WaitUntil(() => replica.events.Count(e => e.StartsWith("RpcHit")) == 3, $"{c} to get every call");
+            Assert.Equal(expected, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
+        }
+    }
+
+    [Fact]
     public void A_batch_grows_past_its_first_buffer_when_packets_are_larger()
     {
         using NetworkTestHarness h = NetworkTestHarness.Start(1, templates: TestTemplates.Add);
