@@ -96,7 +96,7 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
             return;
         }
         movesReceived++;
-        if (IsValidDestination(position) && !StandsAt(navAgent, position))
+        if (WalksTo(position))
         {
             NavMeshAgent2D a = navAgent;
             a.stoppingDistance = 0;
@@ -104,6 +104,14 @@ public sealed class NetworkNavMeshAgentRubberbanding2D : NetworkBehaviour
         }
         if (!AnswerTellsNothingNew(position)) SetDirty();
     }
+
+    /// <summary>The server's agent is to walk to the reported place: the player may move and the agent
+    /// does not rest there already. The agent is asked first: a player at rest reports several times
+    /// a second, and its agent tells that alone, while the player's health and state are objects
+    /// further away (both are only read, so the order changes nothing but the cost).</summary>
+    bool WalksTo(Vector2 reported) => agent is { } a
+        ? !StandsAt(a, reported) && IsValidDestination(reported)
+        : IsValidDestination(reported) && !StandsAt(navAgent, reported);
 
     /// <summary>
     /// The server's answer to a report would repeat what every observer already has, and the owner

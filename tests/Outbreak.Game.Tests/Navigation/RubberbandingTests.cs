@@ -148,6 +148,36 @@ public class RubberbandingTests
         Assert.False(s.player.GetComponent<Outbreak.Game.Entities.Entity>()!.IsMoving());
     }
 
+    /// <summary>Where the server's agent is when a report comes in, relative to the reported place.</summary>
+    public enum AgentBefore { RestsThere, RestsElsewhere, WalksThere }
+
+    [Theory]
+    [InlineData(AgentBefore.RestsThere, 100, EntityState.Idle, false)]
+    [InlineData(AgentBefore.RestsThere, 0, EntityState.Dead, false)]
+    [InlineData(AgentBefore.RestsElsewhere, 100, EntityState.Idle, true)]
+    [InlineData(AgentBefore.RestsElsewhere, 100, EntityState.Casting, false)]
+    [InlineData(AgentBefore.RestsElsewhere, 0, EntityState.Idle, false)]
+    [InlineData(AgentBefore.WalksThere, 100, EntityState.Moving, true)]
+    [InlineData(AgentBefore.WalksThere, 100, EntityState.Stunned, false)]
+    [InlineData(AgentBefore.WalksThere, 0, EntityState.Moving, false)]
+    public void A_report_sends_the_agent_to_the_place_only_when_the_player_may_move_and_the_agent_does_not_rest_there(
+        AgentBefore before, int health, string state, bool sent)
+    {
+        using Setup s = new();
+        s.h.Step(30);
+        Vector2 reported = before == AgentBefore.RestsThere ? s.player.position : MovementFixture.Home + new Vector2(4, 0);
+        if (before == AgentBefore.WalksThere) s.serverAgent.destination = reported;
+        s.serverAgent.stoppingDistance = 0.5f; // a report that sends the agent sets it to 0
+        s.entity.health = health;
+        s.entity._state.value = state;
+
+        s.sync.CmdMoved(reported);
+
+        Assert.Equal(sent ? 0 : 0.5f, s.serverAgent.stoppingDistance);
+        bool asksForPath = s.serverAgent.hasPath || s.serverAgent.pathPending;
+        Assert.Equal(sent || before == AgentBefore.WalksThere, asksForPath);
+    }
+
     /// <summary>Bytes the server sent to the viewer (client 1) over <paramref name="ticks"/> ticks.</summary>
     static long SentToViewer(Setup s, int ticks)
     {
