@@ -20,6 +20,10 @@ public sealed class World
     // The components whose type overrides each per-frame method, in the order of componentList.
     readonly List<Component> fixedUpdateList = new();
     readonly List<Component> updateList = new();
+    // Per slot of updateList, the world time until which its component sleeps (see
+    // Component.SleepInUpdateUntil); negative infinity while it is awake. Kept apart from the
+    // components, so that the pass skips a sleeping one without reading it.
+    readonly List<double> updateWakeTimes = new();
     readonly List<Component> lateUpdateList = new();
     // What the LateUpdate pass visits: lateUpdateList less the components whose LateUpdate is empty
     // in this world (Component.LateUpdateIsEmpty), in the same order; asked again after the
@@ -68,6 +72,19 @@ public sealed class World
 
     /// <summary>True while a frame is running.</summary>
     public bool inFrame { get; private set; }
+
+    /// <summary>False: components that ask to sleep through the Update pass are called every frame
+    /// all the same (the reference that tests compare sleeping with). Switching it off wakes them all.</summary>
+    public bool sleepInUpdate
+    {
+        get;
+        set
+        {
+            field = value;
+            if (!value)
+                for (int i = 0; i < updateWakeTimes.Count; i++) updateWakeTimes[i] = double.NegativeInfinity;
+        }
+    } = true;
 
     public IReadOnlyList<GameObject> objects
     {
@@ -223,15 +240,15 @@ public sealed class World
             {
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
-                ForEachRunning<FixedUpdatePass>(fixedUpdateList);
+                ForEachRunning<FixedUpdatePass>(fixedUpdateList, wakeTimes: null);
                 for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.FixedStep);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
-            ForEachRunning<UpdatePass>(updateList);
+            ForEachRunning<UpdatePass>(updateList, updateWakeTimes);
             timers.RunDue();
             if (lateUpdateRunListServices != serviceChanges) RebuildLateUpdateRunList();
-            ForEachRunning<LateUpdatePass>(lateUpdateRunList);
+            ForEachRunning<LateUpdatePass>(lateUpdateRunList, wakeTimes: null);
         }
         finally
         {
@@ -266,13 +283,16 @@ public sealed class World
     }
 
     /// <summary>One pass over the components that override the pass's method (see <see cref="FrameCalls"/>);
-    /// the others would run the empty base method, so leaving them out keeps every call and its order.</summary>
-    void ForEachRunning<TPass>(List<Component> components) where TPass : struct, IFramePass
+    /// the others would run the empty base method, so leaving them out keeps every call and its order.
+    /// With <paramref name="wakeTimes"/>, a component sleeping past the frame's time is left out too,
+    /// and neither read nor loaded ahead: it asked to sleep only while its call would do nothing.</summary>
+    void ForEachRunning<TPass>(List<Component> components, List<double>? wakeTimes) where TPass : struct, IFramePass
     {
         // Components added during the pass wait for their Start and the next frame. One protected
         // region for the whole pass, entered again after the component that threw, keeps the loop
-        // as cheap as a plain one.
+        // as cheap as a plain one. A component woken during the pass is called when its turn comes.
         int count = components.Count;
+        double now = time;
         int i = 0;
         while (true)
         {
@@ -282,25 +302,29 @@ public sealed class World
                 {
                     if (TPass.loadsAhead)
                     {
-                        if (i + FirstLineAhead < count && i + FirstLineAhead < components.Count)
-                            CacheHint.Load(components[i + FirstLineAhead]);
-                        if (i + RestAhead < count && i + RestAhead < components.Count)
+                        int first = i + FirstLineAhead;
+                        if (first < count && first < components.Count && IsAwake(wakeTimes, first, now))
+                            CacheHint.Load(components[first]);
+                        int rest = i + RestAhead;
+                        if (rest < count && rest < components.Count && IsAwake(wakeTimes, rest, now))
                         {
-                            Component rest = components[i + RestAhead];
-                            CacheHint.LoadRest(rest, rest.cacheLines);
+                            Component c = components[rest];
+                            CacheHint.LoadRest(c, c.cacheLines);
                         }
-                        if (i + NamedAhead < count && i + NamedAhead < components.Count)
+                        int named = i + NamedAhead;
+                        if (named < count && named < components.Count && IsAwake(wakeTimes, named, now))
                         {
-                            Component named = components[i + NamedAhead];
-                            if (named.runsInPasses) TPass.LoadAhead(named);
+                            Component c = components[named];
+                            if (c.runsInPasses) TPass.LoadAhead(c);
                         }
                     }
                     else if (i + PrefetchDistance < count && i + PrefetchDistance < components.Count)
                     {
                         CacheHint.Load(components[i + PrefetchDistance]);
                     }
-                    Component c = components[i];
-                    if (c.runsInPasses) TPass.Call(c);
+                    if (!IsAwake(wakeTimes, i, now)) continue;
+                    Component component = components[i];
+                    if (component.runsInPasses) TPass.Call(component);
                 }
                 return;
             }
@@ -311,6 +335,9 @@ public sealed class World
             }
         }
     }
+
+    // A wake time that is not a number wakes at once, as a comparison with it is false.
+    static bool IsAwake(List<double>? wakeTimes, int slot, double now) => wakeTimes == null || !(now < wakeTimes[slot]);
 
     // A pass waits mostly for its components to come from memory: thousands of them, scattered over
     // the heap, and evicted from the caches by the rest of the frame. Asking for the one this many
@@ -363,7 +390,12 @@ public sealed class World
         component.prefetchesForUpdate = (calls & FrameCalls.PrefetchForUpdate) != 0;
         component.cacheLines = ObjectLines.Of(component.GetType());
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
-        if ((calls & FrameCalls.Update) != 0) updateList.Add(component);
+        if ((calls & FrameCalls.Update) != 0)
+        {
+            component.updateSlot = updateList.Count;
+            updateList.Add(component);
+            updateWakeTimes.Add(double.NegativeInfinity);
+        }
         if ((calls & FrameCalls.LateUpdate) != 0)
         {
             lateUpdateList.Add(component);
@@ -442,12 +474,45 @@ public sealed class World
         {
             componentList.RemoveAll(static c => c.destroyed);
             fixedUpdateList.RemoveAll(static c => c.destroyed);
-            updateList.RemoveAll(static c => c.destroyed);
+            RemoveDestroyedFromUpdateList();
             lateUpdateList.RemoveAll(static c => c.destroyed);
             lateUpdateRunList.RemoveAll(static c => c.destroyed);
             objectList.RemoveAll(static go => go.destroyed);
             removedComponentsThisFrame = false;
         }
+    }
+
+    // Compacts the Update list and its wake times alike and tells each component its new slot.
+    void RemoveDestroyedFromUpdateList()
+    {
+        int kept = 0;
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            Component c = updateList[i];
+            if (c.destroyed)
+            {
+                c.updateSlot = -1;
+                continue;
+            }
+            c.updateSlot = kept;
+            updateList[kept] = c;
+            updateWakeTimes[kept] = updateWakeTimes[i];
+            kept++;
+        }
+        updateList.RemoveRange(kept, updateList.Count - kept);
+        updateWakeTimes.RemoveRange(kept, updateWakeTimes.Count - kept);
+    }
+
+    /// <summary>See <see cref="Component.SleepInUpdateUntil"/>.</summary>
+    internal void SleepInUpdate(Component c, double wakeTime)
+    {
+        if (c.updateSlot >= 0 && sleepInUpdate) updateWakeTimes[c.updateSlot] = wakeTime;
+    }
+
+    /// <summary>See <see cref="Component.WakeInUpdate"/>.</summary>
+    internal void WakeInUpdate(Component c)
+    {
+        if (c.updateSlot >= 0) updateWakeTimes[c.updateSlot] = double.NegativeInfinity;
     }
 
     void DestroyObjectNow(GameObject go)
