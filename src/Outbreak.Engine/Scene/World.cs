@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Outbreak.Engine.Scene;
 
@@ -20,10 +21,10 @@ public sealed class World
     // The components whose type overrides each per-frame method, in the order of componentList.
     readonly List<Component> fixedUpdateList = new();
     readonly List<Component> updateList = new();
-    // Per slot of updateList, the world time until which its component sleeps (see
-    // Component.SleepInUpdateUntil); negative infinity while it is awake. Kept apart from the
-    // components, so that the pass skips a sleeping one without reading it.
-    readonly List<double> updateWakeTimes = new();
+    // Per slot of updateList (the first updateList.Count entries), the world time until which its
+    // component sleeps (see Component.SleepInUpdateUntil); negative infinity while it is awake. Kept
+    // apart from the components, so that the pass skips a sleeping one without reading it.
+    double[] updateWakeTimes = new double[64];
     readonly List<Component> lateUpdateList = new();
     // What the LateUpdate pass visits: lateUpdateList less the components whose LateUpdate is empty
     // in this world (Component.LateUpdateIsEmpty), in the same order; asked again after the
@@ -82,7 +83,7 @@ public sealed class World
         {
             field = value;
             if (!value)
-                for (int i = 0; i < updateWakeTimes.Count; i++) updateWakeTimes[i] = double.NegativeInfinity;
+                Array.Fill(updateWakeTimes, double.NegativeInfinity);
         }
     } = true;
 
@@ -240,15 +241,15 @@ public sealed class World
             {
                 fixedAccumulator -= fixedDeltaTime;
                 steps++;
-                ForEachRunning<FixedUpdatePass>(fixedUpdateList, wakeTimes: null);
+                ForEachRunning<FixedUpdatePass>(fixedUpdateList);
                 for (int i = 0; i < serviceList.Count; i++) RunService(serviceList[i], ServiceCall.FixedStep);
             }
             if (steps == MaxFixedStepsPerFrame) fixedAccumulator = Math.Min(fixedAccumulator, fixedDeltaTime);
 
-            ForEachRunning<UpdatePass>(updateList, updateWakeTimes);
+            ForEachRunning<UpdatePass>(updateList);
             timers.RunDue();
             if (lateUpdateRunListServices != serviceChanges) RebuildLateUpdateRunList();
-            ForEachRunning<LateUpdatePass>(lateUpdateRunList, wakeTimes: null);
+            ForEachRunning<LateUpdatePass>(lateUpdateRunList);
         }
         finally
         {
@@ -284,9 +285,10 @@ public sealed class World
 
     /// <summary>One pass over the components that override the pass's method (see <see cref="FrameCalls"/>);
     /// the others would run the empty base method, so leaving them out keeps every call and its order.
-    /// With <paramref name="wakeTimes"/>, a component sleeping past the frame's time is left out too,
-    /// and neither read nor loaded ahead: it asked to sleep only while its call would do nothing.</summary>
-    void ForEachRunning<TPass>(List<Component> components, List<double>? wakeTimes) where TPass : struct, IFramePass
+    /// In a pass that lets components sleep (the Update pass over updateList), a component sleeping past
+    /// the frame's time is left out too, and neither read nor loaded ahead: it asked to sleep only while
+    /// its call would do nothing.</summary>
+    void ForEachRunning<TPass>(List<Component> components) where TPass : struct, IFramePass
     {
         // Components added during the pass wait for their Start and the next frame. One protected
         // region for the whole pass, entered again after the component that threw, keeps the loop
@@ -303,16 +305,16 @@ public sealed class World
                     if (TPass.loadsAhead)
                     {
                         int first = i + FirstLineAhead;
-                        if (first < count && first < components.Count && IsAwake(wakeTimes, first, now))
+                        if (first < count && first < components.Count && !(TPass.sleeps && Asleep(first, now)))
                             CacheHint.Load(components[first]);
                         int rest = i + RestAhead;
-                        if (rest < count && rest < components.Count && IsAwake(wakeTimes, rest, now))
+                        if (rest < count && rest < components.Count && !(TPass.sleeps && Asleep(rest, now)))
                         {
                             Component c = components[rest];
                             CacheHint.LoadRest(c, c.cacheLines);
                         }
                         int named = i + NamedAhead;
-                        if (named < count && named < components.Count && IsAwake(wakeTimes, named, now))
+                        if (named < count && named < components.Count && !(TPass.sleeps && Asleep(named, now)))
                         {
                             Component c = components[named];
                             if (c.runsInPasses) TPass.LoadAhead(c);
@@ -322,7 +324,7 @@ public sealed class World
                     {
                         CacheHint.Load(components[i + PrefetchDistance]);
                     }
-                    if (!IsAwake(wakeTimes, i, now)) continue;
+                    if (TPass.sleeps && Asleep(i, now)) continue;
                     Component component = components[i];
                     if (component.runsInPasses) TPass.Call(component);
                 }
@@ -336,8 +338,10 @@ public sealed class World
         }
     }
 
+    // Read from the field each time: a component added during the pass may have grown the array.
     // A wake time that is not a number wakes at once, as a comparison with it is false.
-    static bool IsAwake(List<double>? wakeTimes, int slot, double now) => wakeTimes == null || !(now < wakeTimes[slot]);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Asleep(int updateSlot, double now) => now < updateWakeTimes[updateSlot];
 
     // A pass waits mostly for its components to come from memory: thousands of them, scattered over
     // the heap, and evicted from the caches by the rest of the frame. Asking for the one this many
@@ -392,9 +396,11 @@ public sealed class World
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
         if ((calls & FrameCalls.Update) != 0)
         {
-            component.updateSlot = updateList.Count;
+            int slot = updateList.Count;
+            if (slot == updateWakeTimes.Length) Array.Resize(ref updateWakeTimes, 2 * slot);
+            updateWakeTimes[slot] = double.NegativeInfinity;
+            component.updateSlot = slot;
             updateList.Add(component);
-            updateWakeTimes.Add(double.NegativeInfinity);
         }
         if ((calls & FrameCalls.LateUpdate) != 0)
         {
@@ -500,7 +506,6 @@ public sealed class World
             kept++;
         }
         updateList.RemoveRange(kept, updateList.Count - kept);
-        updateWakeTimes.RemoveRange(kept, updateWakeTimes.Count - kept);
     }
 
     /// <summary>See <see cref="Component.SleepInUpdateUntil"/>.</summary>
