@@ -21,7 +21,19 @@ public sealed class NetworkIdentity : Component
     public string templateName { get; set; } = "";
 
     /// <summary>Server: the connection that owns this object (its commands are accepted), if any.</summary>
-    public NetworkConnection? connectionToClient { get; internal set; }
+    public NetworkConnection? connectionToClient
+    {
+        get;
+        internal set
+        {
+            field = value;
+            // The object's components may act on it, or on its being the owner's player object (a
+            // connection's player object is always given its owner here, after the connection was
+            // given the object): any of them sleeping through the Update pass wakes to look again.
+            IReadOnlyList<Component> components = gameObject.components;
+            for (int i = 0; i < components.Count; i++) components[i].WakeInUpdate();
+        }
+    }
 
     /// <summary>Client: the connection to the server this replica came from.</summary>
     public NetworkConnection? connectionToServer { get; internal set; }

@@ -60,6 +60,10 @@ public abstract class Component
     /// <summary>About how many cache lines the component spans (<see cref="ObjectLines"/>); set when it is added.</summary>
     internal byte cacheLines;
 
+    /// <summary>Where the component sits in its world's Update list, -1 when it is in none; the world
+    /// keeps it up to date as it compacts the list.</summary>
+    internal int updateSlot = -1;
+
     internal void RefreshRunsInPasses() =>
         runsInPasses = started && enabledSelf && !destroyed && gameObject.activeInHierarchy;
 
@@ -114,6 +118,23 @@ public abstract class Component
     /// <see cref="CacheHint"/> here, so that they come from memory while the components before it run.
     /// Reads only the component's own fields, changes nothing and never throws.</summary>
     protected internal virtual void PrefetchForUpdate() { }
+
+    /// <summary>Leaves this component out of the Update pass until the first frame whose world time is at
+    /// or after <paramref name="wakeTime"/>, or until <see cref="WakeInUpdate"/>. A component sleeps only
+    /// while its Update would do nothing, and wakes, by itself or from whoever changes it, as soon as
+    /// anything its Update reads changes: waking early costs one call that finds nothing to do, waking
+    /// late would change what happens. Only the Update pass sleeps; its other calls are as ever.</summary>
+    protected void SleepInUpdateUntil(double wakeTime)
+    {
+        if (updateSlot >= 0) gameObject.world.SleepInUpdate(this, wakeTime);
+    }
+
+    /// <summary>Puts a component that sleeps (<see cref="SleepInUpdateUntil"/>) back into the Update
+    /// pass, from the next component's turn on: in this frame still if its turn is yet to come.</summary>
+    protected internal void WakeInUpdate()
+    {
+        if (updateSlot >= 0) gameObject.world.WakeInUpdate(this);
+    }
 
     protected internal virtual void OnDisable() { }
 

@@ -15,6 +15,9 @@ interface IFramePass
     /// <summary>Called a few places before a component's turn, once its own fields are likely in the
     /// cache: lets it ask for the other objects its call will read.</summary>
     static abstract void LoadAhead(Component component);
+
+    /// <summary>The pass leaves out the components that sleep (<see cref="Component.SleepInUpdateUntil"/>).</summary>
+    static abstract bool sleeps { get; }
 }
 
 readonly struct FixedUpdatePass : IFramePass
@@ -26,6 +29,8 @@ readonly struct FixedUpdatePass : IFramePass
     public static bool loadsAhead => false;
 
     public static void LoadAhead(Component component) { }
+
+    public static bool sleeps => false;
 }
 
 readonly struct UpdatePass : IFramePass
@@ -40,6 +45,8 @@ readonly struct UpdatePass : IFramePass
     {
         if (component.prefetchesForUpdate) component.PrefetchForUpdate();
     }
+
+    public static bool sleeps => true;
 }
 
 readonly struct LateUpdatePass : IFramePass
@@ -51,4 +58,6 @@ readonly struct LateUpdatePass : IFramePass
     public static bool loadsAhead => false;
 
     public static void LoadAhead(Component component) { }
+
+    public static bool sleeps => false;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Outbreak.Engine.Scene;
 
@@ -20,6 +21,10 @@ public sealed class World
     // The components whose type overrides each per-frame method, in the order of componentList.
     readonly List<Component> fixedUpdateList = new();
     readonly List<Component> updateList = new();
+    // Per slot of updateList (the first updateList.Count entries), the world time until which its
+    // component sleeps (see Component.SleepInUpdateUntil); negative infinity while it is awake. Kept
+    // apart from the components, so that the pass skips a sleeping one without reading it.
+    double[] updateWakeTimes = new double[64];
     readonly List<Component> lateUpdateList = new();
     // What the LateUpdate pass visits: lateUpdateList less the components whose LateUpdate is empty
     // in this world (Component.LateUpdateIsEmpty), in the same order; asked again after the
@@ -68,6 +73,19 @@ public sealed class World
 
     /// <summary>True while a frame is running.</summary>
     public bool inFrame { get; private set; }
+
+    /// <summary>False: components that ask to sleep through the Update pass are called every frame
+    /// all the same (the reference that tests compare sleeping with). Switching it off wakes them all.</summary>
+    public bool sleepInUpdate
+    {
+        get;
+        set
+        {
+            field = value;
+            if (!value)
+                Array.Fill(updateWakeTimes, double.NegativeInfinity);
+        }
+    } = true;
 
     public IReadOnlyList<GameObject> objects
     {
@@ -266,13 +284,17 @@ public sealed class World
     }
 
     /// <summary>One pass over the components that override the pass's method (see <see cref="FrameCalls"/>);
-    /// the others would run the empty base method, so leaving them out keeps every call and its order.</summary>
+    /// the others would run the empty base method, so leaving them out keeps every call and its order.
+    /// In a pass that lets components sleep (the Update pass over updateList), a component sleeping past
+    /// the frame's time is left out too, and neither read nor loaded ahead: it asked to sleep only while
+    /// its call would do nothing.</summary>
     void ForEachRunning<TPass>(List<Component> components) where TPass : struct, IFramePass
     {
         // Components added during the pass wait for their Start and the next frame. One protected
         // region for the whole pass, entered again after the component that threw, keeps the loop
-        // as cheap as a plain one.
+        // as cheap as a plain one. A component woken during the pass is called when its turn comes.
         int count = components.Count;
+        double now = time;
         int i = 0;
         while (true)
         {
@@ -282,25 +304,29 @@ public sealed class World
                 {
                     if (TPass.loadsAhead)
                     {
-                        if (i + FirstLineAhead < count && i + FirstLineAhead < components.Count)
-                            CacheHint.Load(components[i + FirstLineAhead]);
-                        if (i + RestAhead < count && i + RestAhead < components.Count)
+                        int first = i + FirstLineAhead;
+                        if (first < count && first < components.Count && !(TPass.sleeps && Asleep(first, now)))
+                            CacheHint.Load(components[first]);
+                        int rest = i + RestAhead;
+                        if (rest < count && rest < components.Count && !(TPass.sleeps && Asleep(rest, now)))
                         {
-                            Component rest = components[i + RestAhead];
-                            CacheHint.LoadRest(rest, rest.cacheLines);
+                            Component c = components[rest];
+                            CacheHint.LoadRest(c, c.cacheLines);
                         }
-                        if (i + NamedAhead < count && i + NamedAhead < components.Count)
+                        int named = i + NamedAhead;
+                        if (named < count && named < components.Count && !(TPass.sleeps && Asleep(named, now)))
                         {
-                            Component named = components[i + NamedAhead];
-                            if (named.runsInPasses) TPass.LoadAhead(named);
+                            Component c = components[named];
+                            if (c.runsInPasses) TPass.LoadAhead(c);
                         }
                     }
                     else if (i + PrefetchDistance < count && i + PrefetchDistance < components.Count)
                     {
                         CacheHint.Load(components[i + PrefetchDistance]);
                     }
-                    Component c = components[i];
-                    if (c.runsInPasses) TPass.Call(c);
+                    if (TPass.sleeps && Asleep(i, now)) continue;
+                    Component component = components[i];
+                    if (component.runsInPasses) TPass.Call(component);
                 }
                 return;
             }
@@ -311,6 +337,11 @@ public sealed class World
             }
         }
     }
+
+    // Read from the field each time: a component added during the pass may have grown the array.
+    // A wake time that is not a number wakes at once, as a comparison with it is false.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Asleep(int updateSlot, double now) => now < updateWakeTimes[updateSlot];
 
     // A pass waits mostly for its components to come from memory: thousands of them, scattered over
     // the heap, and evicted from the caches by the rest of the frame. Asking for the one this many
@@ -363,7 +394,14 @@ public sealed class World
         component.prefetchesForUpdate = (calls & FrameCalls.PrefetchForUpdate) != 0;
         component.cacheLines = ObjectLines.Of(component.GetType());
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdateList.Add(component);
-        if ((calls & FrameCalls.Update) != 0) updateList.Add(component);
+        if ((calls & FrameCalls.Update) != 0)
+        {
+            int slot = updateList.Count;
+            if (slot == updateWakeTimes.Length) Array.Resize(ref updateWakeTimes, 2 * slot);
+            updateWakeTimes[slot] = double.NegativeInfinity;
+            component.updateSlot = slot;
+            updateList.Add(component);
+        }
         if ((calls & FrameCalls.LateUpdate) != 0)
         {
             lateUpdateList.Add(component);
@@ -442,12 +480,44 @@ public sealed class World
         {
             componentList.RemoveAll(static c => c.destroyed);
             fixedUpdateList.RemoveAll(static c => c.destroyed);
-            updateList.RemoveAll(static c => c.destroyed);
+            RemoveDestroyedFromUpdateList();
             lateUpdateList.RemoveAll(static c => c.destroyed);
             lateUpdateRunList.RemoveAll(static c => c.destroyed);
             objectList.RemoveAll(static go => go.destroyed);
             removedComponentsThisFrame = false;
         }
+    }
+
+    // Compacts the Update list and its wake times alike and tells each component its new slot.
+    void RemoveDestroyedFromUpdateList()
+    {
+        int kept = 0;
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            Component c = updateList[i];
+            if (c.destroyed)
+            {
+                c.updateSlot = -1;
+                continue;
+            }
+            c.updateSlot = kept;
+            updateList[kept] = c;
+            updateWakeTimes[kept] = updateWakeTimes[i];
+            kept++;
+        }
+        updateList.RemoveRange(kept, updateList.Count - kept);
+    }
+
+    /// <summary>See <see cref="Component.SleepInUpdateUntil"/>.</summary>
+    internal void SleepInUpdate(Component c, double wakeTime)
+    {
+        if (c.updateSlot >= 0 && sleepInUpdate) updateWakeTimes[c.updateSlot] = wakeTime;
+    }
+
+    /// <summary>See <see cref="Component.WakeInUpdate"/>.</summary>
+    internal void WakeInUpdate(Component c)
+    {
+        if (c.updateSlot >= 0) updateWakeTimes[c.updateSlot] = double.NegativeInfinity;
     }
 
     void DestroyObjectNow(GameObject go)

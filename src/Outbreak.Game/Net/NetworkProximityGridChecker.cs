@@ -45,7 +45,15 @@ public class NetworkProximityGridChecker : NetworkVisibility
     internal bool rebuildOnlyOnChange = true;
 
     /// <summary>Seconds between two observer rebuilds.</summary>
-    public float visUpdateInterval = 1;
+    public float visUpdateInterval
+    {
+        get;
+        set
+        {
+            field = value;
+            WakeInUpdate();
+        }
+    } = 1;
 
     public CheckMethod checkMethod = CheckMethod.XZ_FOR_3D;
 
@@ -53,7 +61,15 @@ public class NetworkProximityGridChecker : NetworkVisibility
     public Vector2Int previous = unregistered;
 
     /// <summary>World time of the last rebuild.</summary>
-    public double m_VisUpdateTime;
+    public double m_VisUpdateTime
+    {
+        get;
+        set
+        {
+            field = value;
+            WakeInUpdate();
+        }
+    }
 
     /// <summary>The grid of a server's connections: the one of its world.</summary>
     public static Grid2D<NetworkConnection> GridOf(NetworkServer server) => ProximityGrid.Of(server.world).connections;
@@ -97,8 +113,10 @@ public class NetworkProximityGridChecker : NetworkVisibility
     {
         if (!isServer || !netIdentity.isServer) return;
         NetworkConnection? owner = netIdentity.connectionToClient;
+        bool playerObject = false;
         if (owner != null && owner.identity == netIdentity)
         {
+            playerObject = true;
             Vector2Int cell = ProjectToGrid(position);
             if (cell != previous)
             {
@@ -115,6 +133,23 @@ public class NetworkProximityGridChecker : NetworkVisibility
             if (ObserversMayHaveChanged()) netIdentity.RebuildObservers();
             m_VisUpdateTime = world.time;
         }
+        if (!playerObject) SleepInUpdateUntil(NextLookDue());
+    }
+
+    /// <summary>Any other object than a player object does nothing in Update until its next look, so it
+    /// sleeps until then. What could bring the look forward wakes it: a new time of the last look or a
+    /// new interval (their setters), and becoming its owner's player object (the owner being set, see
+    /// <see cref="NetworkIdentity.connectionToClient"/>). The role needs no wake: outside a running
+    /// server Update does nothing, and a sleeping object that finds no server when it wakes stays awake.
+    /// A rebuild asked for (<see cref="OnCheckObserver"/>) waits for the look all the same.</summary>
+    double NextLookDue()
+    {
+        // The look is due once world.time - m_VisUpdateTime > visUpdateInterval. The sum here rounds
+        // otherwise than that difference, so the wake comes a hair early and the comparison decides;
+        // a sum that is not a number wakes at once.
+        double last = m_VisUpdateTime;
+        double interval = visUpdateInterval;
+        return last + interval - 1e-9 * (1 + Math.Abs(last) + Math.Abs(interval));
     }
 
     /// <summary>Places the object's first look at its observers somewhere in the interval, by net id:
