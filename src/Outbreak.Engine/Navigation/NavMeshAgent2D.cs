@@ -36,6 +36,9 @@ public sealed class NavMeshAgent2D : Component
     public bool _autoRepath = true;
 
     readonly List<Vector2> corners = new();
+    // corners.Count, kept by every edit of the corners: asked every frame of every agent, it then
+    // reads the agent alone, not its list as well.
+    int cornerCount;
     int nextCorner;
     float pathSpeed;
     Vector2 currentVelocity;
@@ -69,7 +72,7 @@ public sealed class NavMeshAgent2D : Component
 
     public bool pathPending => queued || (service != null && service.IsServing(this));
 
-    public bool hasPath => corners.Count > 0;
+    public bool hasPath => cornerCount > 0;
 
     public NavPathStatus pathStatus { get; private set; } = NavPathStatus.Invalid;
 
@@ -83,9 +86,9 @@ public sealed class NavMeshAgent2D : Component
     {
         get
         {
-            if (corners.Count == 0) return 0;
+            if (cornerCount == 0) return 0;
             float sum = Vector2.Distance(truePosition, corners[nextCorner]);
-            for (int i = nextCorner + 1; i < corners.Count; i++) sum += Vector2.Distance(corners[i - 1], corners[i]);
+            for (int i = nextCorner + 1; i < cornerCount; i++) sum += Vector2.Distance(corners[i - 1], corners[i]);
             return sum;
         }
     }
@@ -104,7 +107,7 @@ public sealed class NavMeshAgent2D : Component
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
             currentVelocity = value;
-            if (corners.Count > 0) pathSpeed = value.Length();
+            if (cornerCount > 0) pathSpeed = value.Length();
         }
     }
 
@@ -113,12 +116,12 @@ public sealed class NavMeshAgent2D : Component
     {
         get
         {
-            NavMeshPath2D p = new() { status = corners.Count > 0 ? pathStatus : NavPathStatus.Invalid };
-            if (corners.Count > 0)
+            NavMeshPath2D p = new() { status = cornerCount > 0 ? pathStatus : NavPathStatus.Invalid };
+            if (cornerCount > 0)
             {
-                Vector2[] c = new Vector2[corners.Count - nextCorner + 1];
+                Vector2[] c = new Vector2[cornerCount - nextCorner + 1];
                 c[0] = truePosition;
-                for (int i = nextCorner; i < corners.Count; i++) c[i - nextCorner + 1] = corners[i];
+                for (int i = nextCorner; i < cornerCount; i++) c[i - nextCorner + 1] = corners[i];
                 p.corners = c;
             }
             return p;
@@ -241,13 +244,13 @@ public sealed class NavMeshAgent2D : Component
 
     void Move(NavigationService nav, float dt)
     {
-        if (corners.Count > 0 && gridVersion != nav.grid.version) CheckPathStillClear(nav);
+        if (cornerCount > 0 && gridVersion != nav.grid.version) CheckPathStillClear(nav);
         if (isStopped || dt <= 0)
         {
             if (isStopped) currentVelocity = Vector2.Zero;
             return;
         }
-        if (corners.Count > 0) FollowPath(dt);
+        if (cornerCount > 0) FollowPath(dt);
         else Coast(nav.grid, dt);
     }
 
@@ -265,7 +268,7 @@ public sealed class NavMeshAgent2D : Component
         pathSpeed = pathSpeed < desired ? MathF.Min(desired, pathSpeed + accel * dt) : desired;
         float step = MathF.Min(pathSpeed * dt, toStop);
         Vector2 direction = Vector2.Zero;
-        while (step > 0 && nextCorner < corners.Count)
+        while (step > 0 && nextCorner < cornerCount)
         {
             Vector2 toCorner = corners[nextCorner] - truePosition;
             float length = toCorner.Length();
@@ -281,13 +284,13 @@ public sealed class NavMeshAgent2D : Component
             truePosition += direction * step;
             step = 0;
         }
-        if (nextCorner < corners.Count && direction == Vector2.Zero)
+        if (nextCorner < cornerCount && direction == Vector2.Zero)
         {
             Vector2 toCorner = corners[nextCorner] - truePosition;
             if (toCorner != Vector2.Zero) direction = Vector2.Normalize(toCorner);
         }
         currentVelocity = direction * pathSpeed;
-        if (nextCorner >= corners.Count || remainingDistance - stoppingDistance <= ArrivalTolerance) Arrive();
+        if (nextCorner >= cornerCount || remainingDistance - stoppingDistance <= ArrivalTolerance) Arrive();
     }
 
     void Arrive()
@@ -320,12 +323,13 @@ public sealed class NavMeshAgent2D : Component
     {
         gridVersion = nav.grid.version;
         Vector2 from = truePosition;
-        for (int i = nextCorner; i < corners.Count; i++)
+        for (int i = nextCorner; i < cornerCount; i++)
         {
             if (!nav.grid.LineClear(from, corners[i]))
             {
                 isPathStale = true;
                 corners.Clear();
+                cornerCount = 0;
                 nextCorner = 0;
                 if (autoRepath && hasDestination) SetDestination(destinationValue);
                 return;
@@ -337,6 +341,7 @@ public sealed class NavMeshAgent2D : Component
     void ClearPath()
     {
         corners.Clear();
+        cornerCount = 0;
         nextCorner = 0;
         pathSpeed = 0;
         isPathStale = false;
@@ -347,11 +352,13 @@ public sealed class NavMeshAgent2D : Component
         pathStatus = status;
         isPathStale = false;
         corners.Clear();
+        cornerCount = 0;
         nextCorner = 0;
         if (status == NavPathStatus.Invalid || newCorners.Count == 0) return;
         corners.AddRange(newCorners);
+        cornerCount = corners.Count;
         // The first corner is where the search started, which is (or was snapped from) our position.
-        nextCorner = corners.Count > 1 ? 1 : 0;
+        nextCorner = cornerCount > 1 ? 1 : 0;
         gridVersion = service?.grid.version ?? 0;
         pathSpeed = currentVelocity.Length();
     }

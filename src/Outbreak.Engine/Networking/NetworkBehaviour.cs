@@ -24,6 +24,9 @@ public abstract partial class NetworkBehaviour : Component
     readonly NetworkBehaviourType typeInfo;
     internal NetworkIdentity? identity;
     internal byte componentIndex;
+    // Kept by the identity once it counts this component among its networked ones (isObserved).
+    internal bool observed;
+    internal bool observedKept;
     internal ulong syncObjectDirtyMask;
     // What a clear forgets: the changes of the field objects the dirty mask names, if their kind keeps
     // changes at all (a SyncVar does not); of those holding changes no bit names, recorded by a field
@@ -70,6 +73,12 @@ public abstract partial class NetworkBehaviour : Component
         ?? throw new InvalidOperationException($"'{name}' has networked components but no NetworkIdentity");
 
     public uint netId => netIdentity.netId;
+
+    /// <summary>Server: at least one connection observes the object. Kept by the identity as its
+    /// observers change, so reading it reads this component only; a component the identity does not
+    /// count among its networked ones (added after the object was spawned) asks the identity.</summary>
+    public bool isObserved =>
+        observedKept ? observed : GetComponent<NetworkIdentity>() is { } id && id.observerSet.Count > 0;
 
     /// <summary>True in a world whose server is running.</summary>
     public bool isServer => server?.active == true;

@@ -11,6 +11,9 @@ namespace Outbreak.Engine.Networking;
 /// </summary>
 public sealed class NetworkIdentity : Component
 {
+    /// <summary>The observers; changed only through <see cref="AddObserverEntry"/>,
+    /// <see cref="RemoveObserverEntry"/> and <see cref="ClearObserverEntries"/>, which keep the
+    /// networked components' <see cref="NetworkBehaviour.isObserved"/>.</summary>
     internal readonly HashSet<NetworkConnection> observerSet = new();
     internal NetworkBehaviour[] behaviourArray = [];
     internal bool dirtyQueued;
@@ -93,8 +96,34 @@ public sealed class NetworkIdentity : Component
         {
             behaviourArray[i].componentIndex = (byte)i;
             behaviourArray[i].identity = this;
+            behaviourArray[i].observed = observerSet.Count > 0;
+            behaviourArray[i].observedKept = true;
         }
         visibility = GetComponent<NetworkVisibility>();
+    }
+
+    internal void AddObserverEntry(NetworkConnection connection)
+    {
+        if (observerSet.Add(connection) && observerSet.Count == 1) TellObserved(true);
+    }
+
+    internal void RemoveObserverEntry(NetworkConnection connection)
+    {
+        if (observerSet.Remove(connection) && observerSet.Count == 0) TellObserved(false);
+    }
+
+    internal void ClearObserverEntries()
+    {
+        if (observerSet.Count == 0) return;
+        observerSet.Clear();
+        TellObserved(false);
+    }
+
+    // Each networked component keeps whether anyone observes the object, so that asking every frame
+    // reads the component alone, not this object and its set.
+    void TellObserved(bool observed)
+    {
+        foreach (NetworkBehaviour b in behaviourArray) b.observed = observed;
     }
 
     internal void OnBehaviourDirty()

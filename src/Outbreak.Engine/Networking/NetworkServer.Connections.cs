@@ -210,7 +210,7 @@ public sealed partial class NetworkServer
     {
         connection.isConnected = false;
         addressLog.Leave(connection.addressEntry, world.time);
-        foreach (NetworkIdentity id in connection.observingSet) id.observerSet.Remove(connection);
+        foreach (NetworkIdentity id in connection.observingSet) id.RemoveObserverEntry(connection);
         connection.observingSet.Clear();
         if (onDisconnected != null)
         {

@@ -101,7 +101,7 @@ public sealed partial class NetworkServer
             c.SendFramed(framed.span, Channels.Reliable);
             c.observingSet.Remove(identity);
         }
-        identity.observerSet.Clear();
+        identity.ClearObserverEntries();
         NetworkConnection? owner = identity.connectionToClient;
         if (owner != null)
         {
@@ -178,7 +178,7 @@ public sealed partial class NetworkServer
 
     void AddObserver(NetworkIdentity identity, NetworkConnection connection, ReadOnlyMemory<byte> payload)
     {
-        identity.observerSet.Add(connection);
+        identity.AddObserverEntry(connection);
         connection.observingSet.Add(identity);
         NetworkWriter body = spawnBodyWriter;
         body.Reset();
@@ -197,7 +197,7 @@ public sealed partial class NetworkServer
 
     void RemoveObserver(NetworkIdentity identity, NetworkConnection connection)
     {
-        identity.observerSet.Remove(connection);
+        identity.RemoveObserverEntry(connection);
         connection.observingSet.Remove(identity);
         NetworkWriter framed = NetworkConnection.FramedScratch();
         componentWriter.Reset();

@@ -35,11 +35,22 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     /// Add and Insert have no old item; RemoveAt has no new item; Clear has index 0 and neither.</summary>
     public event Action<SyncListOperation, int, T, T>? onChange;
 
-    public int Count => items.Count;
+    /// <summary>The number of items, kept with the version: asked every frame of many lists (an
+    /// entity's buffs), it reads this object alone, not the list inside it as well.</summary>
+    public int Count => count;
+
+    int count;
 
     /// <summary>Changes with every edit of the contents: local edits, and on clients the full state and
     /// every applied operation. Equal values mean the contents did not change in between.</summary>
     public int version { get; private set; }
+
+    // After every edit of the items, before anything reads them again.
+    void Changed()
+    {
+        version++;
+        count = items.Count;
+    }
 
     public bool IsReadOnly => false;
 
@@ -50,7 +61,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
         {
             if (comparer.Equals(items[index], value)) return;
             items[index] = value;
-            version++;
+            Changed();
             Record(SyncListOperation.Set, index, value);
         }
     }
@@ -58,7 +69,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Add(T item)
     {
         items.Add(item);
-        version++;
+        Changed();
         Record(SyncListOperation.Add, items.Count - 1, item);
     }
 
@@ -70,14 +81,14 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Insert(int index, T item)
     {
         items.Insert(index, item);
-        version++;
+        Changed();
         Record(SyncListOperation.Insert, index, item);
     }
 
     public void RemoveAt(int index)
     {
         items.RemoveAt(index);
-        version++;
+        Changed();
         Record(SyncListOperation.RemoveAt, index, default!);
     }
 
@@ -92,7 +103,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
     public void Clear()
     {
         items.Clear();
-        version++;
+        Changed();
         Record(SyncListOperation.Clear, 0, default!);
     }
 
@@ -132,7 +143,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
         for (int i = 0; i < count; i++) received.Add(reader.Read<T>());
         items.Clear();
         items.AddRange(received);
-        version++;
+        Changed();
     }
 
     /// <summary>varuint operation count, then per operation: the operation byte, and the index (int32)
@@ -163,7 +174,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                 {
                     T item = reader.Read<T>();
                     items.Add(item);
-                    version++;
+                    Changed();
                     onChange?.Invoke(op, items.Count - 1, default!, item);
                     break;
                 }
@@ -173,7 +184,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     T item = reader.Read<T>();
                     if ((uint)index > (uint)items.Count) throw new NetworkReadException($"insert at {index} outside a list of {items.Count}");
                     items.Insert(index, item);
-                    version++;
+                    Changed();
                     onChange?.Invoke(op, index, default!, item);
                     break;
                 }
@@ -184,7 +195,7 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"set at {index} outside a list of {items.Count}");
                     T old = items[index];
                     items[index] = item;
-                    version++;
+                    Changed();
                     onChange?.Invoke(op, index, old, item);
                     break;
                 }
@@ -194,13 +205,13 @@ public sealed class SyncList<T> : SyncObject, IList<T>, IReadOnlyList<T>
                     if ((uint)index >= (uint)items.Count) throw new NetworkReadException($"remove at {index} outside a list of {items.Count}");
                     T old = items[index];
                     items.RemoveAt(index);
-                    version++;
+                    Changed();
                     onChange?.Invoke(op, index, old, default!);
                     break;
                 }
                 case SyncListOperation.Clear:
                     items.Clear();
-                    version++;
+                    Changed();
                     onChange?.Invoke(op, 0, default!, default!);
                     break;
             }

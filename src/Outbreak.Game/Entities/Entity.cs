@@ -125,8 +125,6 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     /// <summary>Facing direction, always one of the four axis directions.</summary>
     public Vector2 lookDirection = new(0, -1);
 
-    NetworkIdentity? identityComponent;
-
     /// <summary>Raised on clients for every damage notification, after the popup was made.</summary>
     public event Action<int, DamageType>? damageReceived;
 
@@ -219,7 +217,6 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
         agent ??= GetComponent<NavMeshAgent2D>();
         proxchecker ??= GetComponent<NetworkProximityGridChecker>();
         collider ??= GetComponent<Collider2D>();
-        identityComponent = GetComponent<NetworkIdentity>();
         awakeHooks.Raise(this);
     }
 
@@ -274,8 +271,6 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     {
         CacheHint.Load(gameObject);
         CacheHint.Load(agent);
-        CacheHint.Load(identityComponent);
-        CacheHint.Load(proxchecker);
         CacheHint.Load(_state);
         CacheHint.Load(_target);
         CacheHint.Load(_level);
@@ -314,12 +309,24 @@ public abstract partial class Entity : NetworkBehaviour, ITriggerListener2D
     public virtual bool IsWorthUpdating()
     {
         if (!ServerActive()) return false;
-        NetworkIdentity? id = identityComponent ??= GetComponent<NetworkIdentity>();
-        return (id != null && id.observers.Count > 0) || IsHidden();
+        return isObserved || IsHidden();
     }
 
     /// <summary>The interest-management component's force-hidden flag.</summary>
-    public bool IsHidden() => proxchecker?.forceHidden == true;
+    /// <remarks>Asked every frame of every entity and of its target: the entity keeps a copy, which
+    /// its checker writes when the flag changes (<see cref="NetworkProximityGridChecker.forceHidden"/>),
+    /// so the answer reads this object only. The copy is taken again from a checker assigned since.</remarks>
+    public bool IsHidden()
+    {
+        NetworkProximityGridChecker? checker = proxchecker;
+        if (checker == null) return false;
+        if (!ReferenceEquals(checker, hiddenCopyOf)) checker.KeepHiddenCopy(this);
+        return hiddenCopy;
+    }
+
+    /// <summary>The checker whose force-hidden flag <see cref="hiddenCopy"/> holds; written by it.</summary>
+    internal NetworkProximityGridChecker? hiddenCopyOf;
+    internal bool hiddenCopy;
 
     /// <summary>Server: removes the object from every client's view.</summary>
     public void Hide()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outbreak.Engine.Networking;
+using Outbreak.Game.Entities;
 
 namespace Outbreak.Game.Net;
 
@@ -86,8 +87,21 @@ public class NetworkProximityGridChecker : NetworkVisibility
         {
             if (hidden == value) return;
             hidden = value;
+            foreach (Entity entity in hiddenCopies)
+                if (ReferenceEquals(entity.hiddenCopyOf, this)) entity.hiddenCopy = value;
             if (isServer && netIdentity.isServer) netIdentity.RebuildObservers();
         }
+    }
+
+    // The entities that keep a copy of the flag (Entity.IsHidden); one in practice, the object's own.
+    readonly List<Entity> hiddenCopies = new(1);
+
+    /// <summary>Makes <paramref name="entity"/> keep a copy of <see cref="forceHidden"/> from now on.</summary>
+    internal void KeepHiddenCopy(Entity entity)
+    {
+        if (!hiddenCopies.Contains(entity)) hiddenCopies.Add(entity);
+        entity.hiddenCopyOf = this;
+        entity.hiddenCopy = hidden;
     }
 
     /// <summary>The cell of a position: the chosen two coordinates divided by <see cref="resolution"/>,

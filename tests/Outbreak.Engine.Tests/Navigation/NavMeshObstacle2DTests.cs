@@ -102,4 +102,28 @@ public class NavMeshObstacle2DTests
         }
         Assert.Equal(new Vector2(9.5f, 2.5f), agent.position);
     }
+
+    [Fact]
+    public void Without_repathing_an_agent_drops_a_path_an_obstacle_cuts_and_stands()
+    {
+        (World world, _) = MakeWorld();
+        world.BeginConstruction();
+        NavMeshAgent2D agent = world.Create("walker", new Vector2(0.5f, 2.5f)).AddComponent<NavMeshAgent2D>();
+        world.EndConstruction();
+        agent.autoRepath = false;
+        agent.SetDestination(new Vector2(9.5f, 2.5f));
+        world.Step(1 / 30f);
+        Assert.True(agent.hasPath);
+
+        MakeObstacle(world, new Vector2(5f, 2.5f), new Vector2(2, 5));
+        world.Step(1 / 30f);
+        Vector2 stoppedAt = agent.position;
+        Assert.True(agent.isPathStale);
+        Assert.False(agent.hasPath);
+        Assert.Equal(0, agent.remainingDistance);
+        Assert.Equal(NavPathStatus.Invalid, agent.path.status);
+        for (int i = 0; i < 30; i++) world.Step(1 / 30f);
+        Assert.False(agent.hasPath);
+        Assert.True(agent.position.X <= stoppedAt.X + 1, $"agent went on to {agent.position}");
+    }
 }

@@ -6,6 +6,7 @@ using Outbreak.Game.Content;
 using Outbreak.Game.Definitions;
 using Outbreak.Game.Entities;
 using Outbreak.Game.Foundation;
+using Outbreak.Game.Net;
 
 namespace Outbreak.Game.Tests.Entities;
 
@@ -85,6 +86,36 @@ public class ReplicationAndDriverTests
 
         Assert.Equal(["UpdateServer buffs=0 target=none"], e.calls);
         Assert.Null(e.target);
+    }
+
+    [Fact]
+    public void The_hidden_flag_follows_the_checker_set_from_either_side_and_a_checker_assigned_later()
+    {
+        using ObservedEntities w = new();
+        ProbeEntity e = w.Spawn(new Vector2(2, 0));
+        ProbeEntity other = w.Spawn(new Vector2(-2, 0));
+        NetworkProximityGridChecker own = e.proxchecker!;
+        Assert.False(e.IsHidden());
+
+        (string step, Action change, bool hidden)[] steps =
+        [
+            ("hidden by the entity", e.Hide, true),
+            ("shown by the checker", () => own.forceHidden = false, false),
+            ("hidden by the checker", () => own.forceHidden = true, true),
+            ("another checker assigned, not hidden", () => e.proxchecker = other.proxchecker, false),
+            ("the old checker shown: no effect", () => own.forceHidden = false, false),
+            ("the new checker hidden", () => other.proxchecker!.forceHidden = true, true),
+            ("the old checker hidden, then shown: no effect", () => { own.forceHidden = true; own.forceHidden = false; }, true),
+            ("the own checker back, shown", () => e.proxchecker = own, false),
+            ("no checker", () => e.proxchecker = null, false),
+        ];
+        foreach ((string step, Action change, bool hidden) in steps)
+        {
+            change();
+            Assert.True(hidden == e.IsHidden(), step);
+            w.harness.Step();
+        }
+        Assert.True(other.IsHidden());
     }
 
     [Fact]
