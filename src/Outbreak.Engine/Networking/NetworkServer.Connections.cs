@@ -56,13 +56,13 @@ public sealed partial class NetworkServer
         FlushAll();
     }
 
-    readonly ConnectionScratch flushScratch = new();
+    readonly ReferenceScratch<NetworkConnection> flushScratch = new();
 
     /// <summary>Sends every connection's batches, in the order of <see cref="connectionsById"/>,
     /// asking for each connection some places ahead as <see cref="SendToObservers"/> does.</summary>
     void FlushAll()
     {
-        ConnectionScratch all = flushScratch;
+        ReferenceScratch<NetworkConnection> all = flushScratch;
         all.Fill(connectionsById.Values);
         int count = all.count;
         for (int i = 0; i < count; i++)

@@ -1,3 +1,5 @@
+using Outbreak.Engine.Scene;
+
 namespace Outbreak.Engine.Networking;
 
 public sealed partial class NetworkServer
@@ -55,7 +57,7 @@ public sealed partial class NetworkServer
         return remaining;
     }
 
-    readonly ConnectionScratch observerScratch = new();
+    readonly ReferenceScratch<NetworkConnection> observerScratch = new();
 
     // Each observer's connection, and the end of its batch, are a wait for memory: thousands of
     // connections scattered over the heap, each visited a few times a frame. The loop asks for the
@@ -69,7 +71,7 @@ public sealed partial class NetworkServer
     {
         HashSet<NetworkConnection> set = identity.observerSet;
         if (set.Count == 0) return;
-        ConnectionScratch observers = observerScratch;
+        ReferenceScratch<NetworkConnection> observers = observerScratch;
         observers.Fill(set);
         int count = observers.count;
         // Starting before the first observer asks for the first ones too.

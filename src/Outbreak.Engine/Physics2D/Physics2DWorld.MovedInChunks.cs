@@ -11,8 +11,8 @@ public sealed partial class Physics2DWorld
     internal int parallelSyncThreshold = 512;
     internal int movedObjectsPerSyncChunk = 128;
 
-    GameObject[] movedInOrder = [];
-    int movedInOrderCount;
+    // The moved objects in the order the set is walked, copied without reading them: the workers read them.
+    readonly ReferenceScratch<GameObject> movedInOrder = new();
     readonly List<List<Collider2D>> leavingPerChunk = new();
     Action<int>? findLeavingWork;
 
@@ -26,13 +26,10 @@ public sealed partial class Physics2DWorld
     /// </summary>
     void RefreshMovedInChunks()
     {
-        movedInOrderCount = movedObjects.Count;
-        if (movedInOrder.Length < movedInOrderCount) movedInOrder = new GameObject[Math.Max(movedInOrderCount, movedInOrder.Length * 2)];
-        // In the order the set is walked.
-        movedObjects.CopyTo(movedInOrder);
+        movedInOrder.Fill(movedObjects);
         movedObjects.Clear();
         int size = Math.Max(movedObjectsPerSyncChunk, 1);
-        int chunks = (movedInOrderCount + size - 1) / size;
+        int chunks = (movedInOrder.count + size - 1) / size;
         while (leavingPerChunk.Count < chunks) leavingPerChunk.Add(new List<Collider2D>());
         try
         {
@@ -47,7 +44,7 @@ public sealed partial class Physics2DWorld
         finally
         {
             for (int i = 0; i < chunks; i++) leavingPerChunk[i].Clear();
-            Array.Clear(movedInOrder, 0, movedInOrderCount);
+            movedInOrder.Clear();
         }
     }
 
@@ -55,7 +52,7 @@ public sealed partial class Physics2DWorld
     {
         List<Collider2D> leaving = leavingPerChunk[index];
         int size = Math.Max(movedObjectsPerSyncChunk, 1);
-        int end = Math.Min(movedInOrderCount, (index + 1) * size);
+        int end = Math.Min(movedInOrder.count, (index + 1) * size);
         for (int i = index * size; i < end; i++) FindLeaving(movedInOrder[i], leaving);
     }
 

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using Outbreak.Engine.Networking;
+using Outbreak.Engine.Scene;
 
 namespace Outbreak.Engine.Tests.Networking;
 
-public class ConnectionScratchTests
+public class ReferenceScratchTests
 {
     readonly InMemoryServerTransport transport = new InMemoryNetwork().CreateServer();
 
@@ -32,7 +33,7 @@ public class ConnectionScratchTests
         foreach (int r in removed) set.Remove(all[r]);
         foreach (NetworkConnection c in all.Skip(initial)) set.Add(c);
 
-        ConnectionScratch scratch = new();
+        ReferenceScratch<NetworkConnection> scratch = new();
         scratch.Fill(set);
 
         Assert.Equal(set.ToArray(), Enumerable.Range(0, scratch.count).Select(i => scratch[i]).ToArray());
@@ -47,7 +48,7 @@ public class ConnectionScratchTests
         foreach (int r in removed) byId.Remove(all[r].connectionId);
         foreach (NetworkConnection c in all.Skip(initial)) byId[c.connectionId] = c;
 
-        ConnectionScratch scratch = new();
+        ReferenceScratch<NetworkConnection> scratch = new();
         scratch.Fill(byId.Values);
 
         Assert.Equal(byId.Values.ToArray(), Enumerable.Range(0, scratch.count).Select(i => scratch[i]).ToArray());
@@ -57,7 +58,7 @@ public class ConnectionScratchTests
     public void A_smaller_fill_after_a_larger_one_holds_only_the_new_set()
     {
         NetworkConnection[] all = Connections(100);
-        ConnectionScratch scratch = new();
+        ReferenceScratch<NetworkConnection> scratch = new();
         scratch.Fill(new HashSet<NetworkConnection>(all));
         HashSet<NetworkConnection> few = [all[7], all[3]];
         scratch.Fill(few);
@@ -68,7 +69,7 @@ public class ConnectionScratchTests
     [Fact]
     public void After_clear_it_keeps_no_connection_alive()
     {
-        ConnectionScratch scratch = new();
+        ReferenceScratch<NetworkConnection> scratch = new();
         WeakReference[] held = FillAndClear(scratch, 80);
 
         GC.Collect();
@@ -80,7 +81,7 @@ public class ConnectionScratchTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    WeakReference[] FillAndClear(ConnectionScratch scratch, int count)
+    WeakReference[] FillAndClear(ReferenceScratch<NetworkConnection> scratch, int count)
     {
         NetworkConnection[] all = Connections(count);
         scratch.Fill(new HashSet<NetworkConnection>(all));
