@@ -349,7 +349,7 @@ public sealed class World
     const int PrefetchDistance = 8;
 
     // The Update pass reads more of each component and of the objects it names (an entity's synced
-    // fields, agent, identity): the first line comes first, holding the type and the first fields;
+    // fields, agent, lists): the first line comes first, holding the type and the first fields;
     // then, read from it, the rest of the object; then the component names its other objects.
     const int FirstLineAhead = 12;
     const int RestAhead = 8;
