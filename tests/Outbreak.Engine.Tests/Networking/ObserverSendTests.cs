@@ -25,23 +25,11 @@ public class ObserverSendTests
         Stats stats = thing.GetComponent<Stats>()!;
         h.WaitUntil(() => h.clients.All(c => c.client.spawned.Count == observers + 1), "every client to see every object");
 
-        for (int round = 0; round < 3; round++)
-        {
-            stats.level.value = 10 + round;
-            stats.Hit(round, HitKind.Crit);
-            h.Step(4); // past the sync interval
-        }
-
-        string[] expected =
-        [
-            "RpcHit 0 Crit", "level 1->10",
-            "RpcHit 1 Crit", "level 10->11",
-            "RpcHit 2 Crit", "level 11->12",
-        ];
+        ThreeRoundsOfChanges(h, stats);
         foreach (TestClient c in h.clients)
         {
             Stats replica = h.WaitForReplica(c, thing).GetComponent<Stats>()!;
-            Assert.Equal(expected, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
+            Assert.Equal(ThreeRoundsSeen, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
         }
     }
 
@@ -62,26 +50,32 @@ public class ObserverSendTests
         foreach (TestClient c in connected) h.WaitForReplica(c, thing);
         Assert.Equal(connected.Length, thing.GetComponent<NetworkIdentity>()!.observerSet.Count);
 
-        for (int round = 0; round < 3; round++)
-        {
-            stats.level.value = 10 + round;
-            stats.Hit(round, HitKind.Crit);
-            h.Step(4); // past the sync interval
-        }
-
-        string[] expected =
-        [
-            "RpcHit 0 Crit", "level 1->10",
-            "RpcHit 1 Crit", "level 10->11",
-            "RpcHit 2 Crit", "level 11->12",
-        ];
+        ThreeRoundsOfChanges(h, stats);
         foreach (TestClient c in connected)
         {
             Stats replica = h.FindReplica(c, thing)!.GetComponent<Stats>()!;
             h.WaitUntil(() => replica.events.Count(e => e.StartsWith("RpcHit")) == 3, $"{c} to get every call");
-            Assert.Equal(expected, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
+            Assert.Equal(ThreeRoundsSeen, replica.events.Where(e => e.StartsWith("RpcHit") || e.StartsWith("level")));
         }
     }
+
+    // Three rounds of a call and an update, each past the sync interval, and what a replica then shows.
+    static void ThreeRoundsOfChanges(NetworkTestHarness h, Stats stats)
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            stats.level.value = 10 + round;
+            stats.Hit(round, HitKind.Crit);
+            h.Step(4);
+        }
+    }
+
+    static readonly string[] ThreeRoundsSeen =
+    [
+        "RpcHit 0 Crit", "level 1->10",
+        "RpcHit 1 Crit", "level 10->11",
+        "RpcHit 2 Crit", "level 11->12",
+    ];
 
     [Fact]
     public void A_batch_grows_past_its_first_buffer_when_packets_are_larger()
